@@ -1,0 +1,173 @@
+namespace Engine;
+
+/// <summary>Settings a host gives the runtime when it starts.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Folder for preferences, downloads and logs. Null keeps everything in memory (tests).</summary>
+    public string? DataDir { get; set; }
+    public string AppIdentifier { get; set; } = "com.velmondrix.parking";
+    public string AppVersion { get; set; } = "1.0.0";
+    public string DeviceModel { get; set; } = "Desktop PC";
+    /// <summary>Write a log file into the data folder.</summary>
+    public bool LogToFile { get; set; } = true;
+    public bool LogToConsole { get; set; } = true;
+}
+
+/// <summary>
+/// One running game: objects, scenes, clocks, timed sequences and every engine service. The host calls
+/// <see cref="RunFrame"/> once per frame with the real time that passed.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? _current;
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running");
+    public static Runtime? TryCurrent => _current;
+
+    public RuntimeOptions Options { get; }
+    public IPlatformBackend Backend { get; }
+    public LogHub Log { get; }
+    public PrefsStore Prefs { get; }
+    public InputSystem Input { get; }
+    public AudioSystem Audio { get; }
+    public RenderWorld Rendering { get; }
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
+
+    internal TimeState TimeState { get; } = new();
+    internal ObjectRegistry Objects { get; }
+    internal SceneSystem Scenes { get; }
+    internal CoroutineScheduler Coroutines { get; }
+    internal InvokeScheduler Invokes { get; }
+    internal Dictionary<string, object> ResourceTable { get; } = new();
+
+    private float _fixedAccumulator;
+    private bool _shutDown;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Time left over after the last fixed step, as a fraction of a step (for interpolation).</summary>
+    public float FixedStepAlpha => _fixedAccumulator / TimeState.FixedDeltaTime;
+
+    public Runtime(RuntimeOptions? options = null, IPlatformBackend? backend = null)
+    {
+        _current = this;
+        Options = options ?? new RuntimeOptions();
+        Backend = backend ?? new HeadlessBackend();
+        Log = new LogHub { WriteToConsole = Options.LogToConsole, FrameSource = () => TimeState.FrameCount };
+        if (Options.DataDir != null)
+        {
+            Directory.CreateDirectory(Options.DataDir);
+            if (Options.LogToFile)
+            {
+                try { Log.OpenFile(Path.Combine(Options.DataDir, "logs", "game.log")); }
+                catch (Exception e) { Log.Write(LogKind.Error, $"Log file couldn't be opened: {e.Message}"); }
+            }
+        }
+        Objects = new ObjectRegistry(this);
+        Scenes = new SceneSystem(this);
+        Coroutines = new CoroutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Prefs = new PrefsStore(Options.DataDir, Log);
+        Input = new InputSystem(this);
+        Audio = new AudioSystem(this);
+        Rendering = new RenderWorld(this);
+        Ui = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>Makes this runtime the one the static services (Time, Input, ...) talk to.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public int AddScene(string name, Action<Scene> build) => Scenes.Add(new SceneDefinition(name, build));
+
+    /// <summary>Loads a scene now, outside the frame loop (for hosts and tests starting up).</summary>
+    public void LoadSceneImmediately(string name)
+    {
+        var def = Scenes.BuildList.FirstOrDefault(d => d.Name == name) ?? throw new ArgumentException($"Unknown scene '{name}'");
+        Scenes.LoadNow(def);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame in the engine's fixed order.</summary>
+    public void RunFrame(double realDelta)
+    {
+        _current = this;
+        var t = TimeState;
+        t.BeginFrame(realDelta);
+
+        Scenes.ApplyPendingLoad();
+        Objects.FlushStarts();
+
+        // Fixed steps follow scaled time: none while the game is paused.
+        _fixedAccumulator += t.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= t.FixedDeltaTime && steps < 32)
+        {
+            _fixedAccumulator -= t.FixedDeltaTime;
+            steps++;
+            t.InFixedStep = true;
+            t.FixedTime += t.FixedDeltaTime;
+            try
+            {
+                Objects.FlushStarts();
+                Dispatch(Objects.FixedUpdates, static b => b.FixedUpdate());
+                Physics.Step(t.FixedDeltaTime);
+                Coroutines.ResumeFixed();
+            }
+            finally { t.InFixedStep = false; }
+        }
+        if (steps == 32) _fixedAccumulator = 0f;
+        Physics.AfterFixedSteps(FixedStepAlpha);
+
+        Input.BeginFrame();
+        Ui.ProcessInput();
+
+        Objects.FlushStarts();
+        Dispatch(Objects.Updates, static b => b.Update());
+        Coroutines.ResumeFrame();
+        Invokes.Process();
+
+        Objects.FlushStarts();
+        Dispatch(Objects.LateUpdates, static b => b.LateUpdate());
+
+        Audio.Update();
+        Backend.Render(this);
+        Coroutines.ResumeEndOfFrame();
+        Objects.ProcessDestroys();
+
+        if (Backend.QuitRequested) QuitRequested = true;
+    }
+
+    private static void Dispatch(BehaviourList list, Action<Behaviour> call)
+    {
+        foreach (var b in list.Snapshot())
+        {
+            if (!b.EnabledState || !b.Started || b.IsDestroyPending && b.IsDestroyed) continue;
+            try { call(b); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+    }
+
+    /// <summary>Ends the run: quit callbacks, preferences written, devices closed.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        _current = this;
+        Objects.CallApplicationQuit();
+        try { Prefs.Save(); } catch (Exception e) { Debug.LogException(e); }
+        Audio.Shutdown();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        Objects.DestroySceneObjects(null);
+        foreach (var go in Objects.All.ToArray()) Objects.DestroyNow(go);
+        Backend.Dispose();
+        Log.Dispose();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Engine;
+
+/// <summary>Placeholder: a contact report.</summary>
+public sealed class Collision
+{
+}
