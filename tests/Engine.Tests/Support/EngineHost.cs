@@ -1,0 +1,62 @@
+namespace Engine.Tests.Support;
+
+/// <summary>
+/// A headless runtime for one test: in-memory or temporary data folder, captured log lines, frames
+/// stepped with a chosen delta. Dispose it at the end of the test.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    public Runtime Runtime { get; }
+    public HeadlessBackend Backend { get; }
+    public List<LogEntry> Lines { get; } = new();
+    public string? DataDir { get; }
+    private readonly IDisposable _sink;
+    private readonly bool _ownsDataDir;
+
+    public EngineHost(bool withDataDir = false, string? dataDir = null, int width = 1280, int height = 720)
+    {
+        if (dataDir == null && withDataDir)
+        {
+            dataDir = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
+            _ownsDataDir = true;
+        }
+        DataDir = dataDir;
+        Backend = new HeadlessBackend(width, height);
+        Runtime = new Runtime(new RuntimeOptions { DataDir = dataDir, LogToConsole = false, LogToFile = dataDir != null }, Backend);
+        _sink = Runtime.Log.AddSink(e => { lock (Lines) Lines.Add(e); });
+    }
+
+    /// <summary>Adds a scene built by <paramref name="build"/> and loads it now.</summary>
+    public EngineHost WithScene(Action<Scene> build, string name = "Test")
+    {
+        Runtime.AddScene(name, build);
+        Runtime.LoadSceneImmediately(name);
+        return this;
+    }
+
+    public void Frame(double dt = 1.0 / 60.0) => Runtime.RunFrame(dt);
+
+    public void Frames(int count, double dt = 1.0 / 60.0)
+    {
+        for (int i = 0; i < count; i++) Runtime.RunFrame(dt);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(double seconds, double dt = 1.0 / 60.0)
+    {
+        int n = (int)Math.Round(seconds / dt);
+        Frames(n, dt);
+    }
+
+    public bool Logged(string text) { lock (Lines) return Lines.Exists(l => l.Message.Contains(text)); }
+
+    public void Dispose()
+    {
+        _sink.Dispose();
+        Runtime.Dispose();
+        if (_ownsDataDir && DataDir != null)
+        {
+            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
