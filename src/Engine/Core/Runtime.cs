@@ -102,6 +102,7 @@ public sealed class Runtime : IDisposable
 
         // Fixed steps follow scaled time: none while the game is paused.
         _fixedAccumulator += t.DeltaTime;
+        if (_fixedAccumulator >= t.FixedDeltaTime) Physics.BeforeFixedSteps();
         int steps = 0;
         while (_fixedAccumulator >= t.FixedDeltaTime && steps < 32)
         {
