@@ -110,7 +110,8 @@ internal sealed class ContactTracker
         {
             var rb = bodies[i];
             var body = rb.Body;
-            if (body == null || body.MotionType == MotionType.Static) continue;
+            // A sleeping body's contacts cannot change; its pairs are kept below without reports.
+            if (body == null || body.MotionType == MotionType.Static || !body.IsActive) continue;
             foreach (var arbiter in body.Contacts)
             {
                 var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
@@ -159,6 +160,7 @@ internal sealed class ContactTracker
         for (int i = 0; i < _active.Count; i++)
         {
             var pair = _active[i];
+            if (pair.Stamp != _stamp && Dormant(pair.BodyA) && Dormant(pair.BodyB)) pair.Stamp = _stamp;
             if (pair.Stamp == _stamp) { _active[kept++] = pair; continue; }
             pair.Arbiters.Clear(); // pooled by Jitter; never touched after the step
             _events.Add((pair, Phase.Exit));
@@ -166,6 +168,18 @@ internal sealed class ContactTracker
         }
         _active.RemoveRange(kept, _active.Count - kept);
         _beginVelocities.Clear();
+    }
+
+    // Still in the world and not simulated this step (asleep, or static).
+    private static bool Dormant(JBody body)
+    {
+        bool registered = body.Tag switch
+        {
+            Rigidbody rb => rb.Body == body,
+            Collider c => c.StaticBody == body,
+            _ => false,
+        };
+        return registered && !body.IsActive;
     }
 
     private void InsertSorted(Pair pair)

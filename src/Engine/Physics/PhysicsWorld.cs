@@ -19,7 +19,7 @@ public sealed class PhysicsWorld
 {
     /// <summary>Solver substeps per fixed step.</summary>
     public const int Substeps = 2;
-    private const int HoldIterations = 3;
+    private const int HoldIterations = 4;
 
     private readonly Runtime _rt;
     private JWorld? _world;
@@ -411,6 +411,7 @@ public sealed class PhysicsWorld
     private static void RecordChildVersions(Rigidbody rb)
     {
         foreach (var c in rb.Attached) c.SyncedVersion = c.Transform.Version;
+        foreach (var w in rb.Wheels) if (w.MountVersion != int.MinValue) w.MountVersion = w.Transform.Version;
     }
 
     // ---------------------------------------------------------------- stepping
@@ -443,6 +444,7 @@ public sealed class PhysicsWorld
             _stepDt = dt;
             EnsureTopology();
             SyncFromTransforms(dt);
+            _substep = 0;
             _world.Step(dt, false);
             WriteBack(dt);
             StepCount++;
@@ -538,16 +540,29 @@ public sealed class PhysicsWorld
 
             if (rb.Wheels.Count > 0)
             {
-                var rot = rb.Transform.Rotation;
-                foreach (var wc in rb.Wheels) wc.CaptureMount(rb, body.Position, rot);
-                ComputeSprungMasses(rb);
+                // Mounts only change when game code moves a wheel relative to its body.
+                bool changed = false;
+                foreach (var wc in rb.Wheels)
+                {
+                    if (wc.MountVersion == wc.Transform.Version) continue;
+                    wc.CaptureMount(rb, body.Position, rb.Transform.Rotation);
+                    changed = true;
+                }
+                if (changed || rb.SprungMassDirty) { ComputeSprungMasses(rb); rb.SprungMassDirty = false; }
             }
         }
     }
 
+    private int _substep;
+
     private void OnPreSubStep(TimeStep ts)
     {
-        float dt = ts.SubstepDt;
+        try { PreSubStep(ts.SubstepDt); }
+        finally { _substep++; }
+    }
+
+    private void PreSubStep(float dt)
+    {
         var g = _gravity.ToJ();
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -559,7 +574,7 @@ public sealed class PhysicsWorld
             if (wheels.Count == 0) continue;
             bool simulate = dynamic && body.IsActive;
             for (int w = 0; w < wheels.Count; w++)
-                if (wheels[w].Enabled) wheels[w].SuspensionStep(this, body, rb, dt, simulate, g);
+                if (wheels[w].Enabled) wheels[w].SuspensionStep(this, body, rb, dt, simulate, g, _substep == 0);
             if (!simulate)
             {
                 for (int w = 0; w < wheels.Count; w++) wheels[w].FollowGround(body, dt);
@@ -658,6 +673,7 @@ public sealed class PhysicsWorld
         var wheels = rb.Wheels;
         int n = 0;
         foreach (var w in wheels) if (w.Enabled) n++;
+        rb.SprungWheelCount = n;
         if (n == 0) return;
         float mass = rb.Mass;
         if (n == 1)

@@ -26,6 +26,8 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> Attached = new();
     internal readonly List<WheelCollider> Wheels = new();
     internal bool ShapesDirty = true;
+    internal bool SprungMassDirty = true;
+    internal int SprungWheelCount;
 
     /// <summary>Centre of mass offset from the transform origin, in the body's rotation frame (world units).</summary>
     internal Vector3 ComOffset;

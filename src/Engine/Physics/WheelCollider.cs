@@ -21,9 +21,9 @@ namespace Engine;
 public sealed class WheelCollider : Collider
 {
     /// <summary>Contact speed below which the tyre holds like static friction, m/s.</summary>
-    public const float HoldSpeed = 1.0f;
+    public const float HoldSpeed = 0.1f;
     /// <summary>Contact speed above which only the slip curves act, m/s.</summary>
-    public const float SlipSpeed = 4.0f;
+    public const float SlipSpeed = 0.6f;
     // Slip ratios use at least this speed as their reference, so they stay finite near standstill.
     private const float SlipReferenceSpeed = 1.0f;
 
@@ -76,6 +76,9 @@ public sealed class WheelCollider : Collider
     // Per-substep contact data.
     private JVector _appPoint, _forward, _side, _normal;
     private JBody? _groundBody;
+    private bool _rayHit;
+    private JVector _rayPoint, _rayNormal;
+    internal int MountVersion = int.MinValue;
     private float _kLong, _kLat, _capLong, _capLat, _blend, _accLong, _accLat;
 
     private float SpinInertia => MathF.Max(0.5f * MathF.Max(Mass, 0.01f) * _radius * _radius, 1e-3f);
@@ -121,18 +124,25 @@ public sealed class WheelCollider : Collider
         MountOrigin = Vector3.Transform(t.TransformPoint(_center) - bodyPosition.ToN(), inv);
         MountUp = Vector3.Normalize(Vector3.Transform(t.Up, inv));
         MountForward = Vector3.Normalize(Vector3.Transform(t.Forward, inv));
+        MountVersion = t.Version;
     }
 
     internal void ResetState()
     {
         _grounded = false;
+        _rayHit = false;
+        _groundBody = null;
+        MountVersion = int.MinValue;
         _travel = _suspensionDistance;
         _hit = default;
         _suspensionForce = 0f;
     }
 
-    /// <summary>Ray cast and suspension impulse for one substep.</summary>
-    internal void SuspensionStep(PhysicsWorld world, JBody body, Rigidbody rb, float dt, bool applyForces, in JVector gravity)
+    /// <summary>
+    /// Ground contact and suspension impulse for one substep. The ray is cast on the first substep of a fixed
+    /// step; later substeps meet the plane it found (unless the ground itself moves).
+    /// </summary>
+    internal void SuspensionStep(PhysicsWorld world, JBody body, Rigidbody rb, float dt, bool applyForces, in JVector gravity, bool firstSubstep)
     {
         ref RigidBodyData data = ref body.Data;
         var q = data.Orientation;
@@ -140,12 +150,36 @@ public sealed class WheelCollider : Collider
         var up = JVector.Transform(MountUp.ToJ(), q);
         float maxLen = _suspensionDistance + _radius;
 
-        if (!world.WheelRay(origin, -up, maxLen, body, out var hitDistance, out var hitNormal, out var hitCollider))
+        float hitDistance;
+        JVector hitNormal;
+        Collider hitCollider;
+        bool reusePlane = !firstSubstep && _rayHit && _groundBody == null;
+        if (reusePlane)
+        {
+            // Distance along the ray (down the suspension) to the plane through the last hit.
+            float facing = JVector.Dot(up, _rayNormal);
+            reusePlane = facing > 0.2f;
+            hitDistance = reusePlane ? JVector.Dot(origin - _rayPoint, _rayNormal) / facing : 0f;
+            hitNormal = _rayNormal;
+            hitCollider = _hit.Collider;
+            _rayHit = reusePlane && hitDistance <= maxLen;
+        }
+        else
+        {
+            _rayHit = world.WheelRay(origin, -up, maxLen, body, out hitDistance, out hitNormal, out hitCollider);
+            if (_rayHit)
+            {
+                _rayNormal = hitNormal.LengthSquared() > 1e-8f ? JVector.Normalize(hitNormal) : up;
+                _rayPoint = origin - up * hitDistance;
+            }
+        }
+        if (!_rayHit)
         {
             _grounded = false;
             _travel = _suspensionDistance;
             _suspensionForce = 0f;
             _hit = default;
+            _groundBody = null;
             return;
         }
 
