@@ -102,3 +102,42 @@ internal sealed record Car(Rigidbody Body, WheelCollider[] Wheels)
         }
     }
 }
+
+/// <summary>Records the physics messages its object receives, with the fixed step they came in.</summary>
+internal sealed class PhysicsProbe : Behaviour
+{
+    public readonly List<string> Events = new();
+    public readonly List<Collision> Collisions = new();
+    public Vector3 EnterRelativeVelocity;
+    public Collision? LastEnter;
+
+    private long Step => Runtime.Current.Physics.StepCount;
+
+    protected internal override void OnTriggerEnter(Collider other) => Events.Add($"{Step} trigger-enter {other.GameObject.Name}");
+    protected internal override void OnTriggerStay(Collider other) => Events.Add($"{Step} trigger-stay {other.GameObject.Name}");
+    protected internal override void OnTriggerExit(Collider other) => Events.Add($"{Step} trigger-exit {other.GameObject.Name}");
+
+    protected internal override void OnCollisionEnter(Collision c)
+    {
+        Events.Add($"{Step} collision-enter {c.GameObject.Name}");
+        EnterRelativeVelocity = c.RelativeVelocity;
+        LastEnter = c;
+    }
+
+    protected internal override void OnCollisionStay(Collision c) => Events.Add($"{Step} collision-stay {c.GameObject.Name}");
+    protected internal override void OnCollisionExit(Collision c) => Events.Add($"{Step} collision-exit {c.GameObject.Name}");
+
+    public int Count(string kind, string? other = null) =>
+        Events.Count(e => e.Split(' ')[1] == kind && (other == null || e.EndsWith(" " + other)));
+
+    /// <summary>Fixed steps in which the event happened.</summary>
+    public List<long> Steps(string kind, string other) =>
+        Events.Where(e => e.Split(' ')[1] == kind && e.EndsWith(" " + other)).Select(e => long.Parse(e.Split(' ')[0])).ToList();
+}
+
+/// <summary>Runs an action in every FixedUpdate (drives bodies the way game code does).</summary>
+internal sealed class FixedDriver : Behaviour
+{
+    public Action? OnFixed;
+    protected internal override void FixedUpdate() => OnFixed?.Invoke();
+}
