@@ -289,9 +289,9 @@ internal sealed class ContactTracker
                 ref ContactData.Contact c = ref Slot(ref cd, i);
                 var p1 = b1.Position + c.RelativePosition1;
                 var p2 = b2.Position + c.RelativePosition2;
-                var n = c.Normal; // from body 2 towards body 1
-                float separation = JVector.Dot(p1 - p2, n);
-                var normal = selfIsBody1 ? n : -n;
+                var n = c.Normal; // from body 1 towards body 2
+                float separation = JVector.Dot(p2 - p1, n);
+                var normal = selfIsBody1 ? -n : n;
                 impulse += normal * c.Impulse;
                 col.ContactList.Add(new ContactPoint
                 {
