@@ -241,19 +241,30 @@ public sealed class WheelCollider : Collider
         float load = _suspensionForce;
         _capLong = ForwardFriction.PeakGrip * load * dt;
         _capLat = SidewaysFriction.PeakGrip * load * dt;
-        // A brake stronger than anything the tyre can transmit simply holds the wheel still.
-        _locked = _brakeTorque > 0f && _brakeTorque >= _radius * ForwardFriction.PeakGrip * load;
-        if (_locked) _omega = 0f;
-        else ApplyBrake(dt, inertia);
-
         var r = _appPoint - data.Position;
         float kBodyLong = EffectiveInverseMass(ref data, r, _forward);
-        _kLong = kBodyLong + (_locked ? 0f : _radius * _radius / inertia);
         _kLat = EffectiveInverseMass(ref data, r, _side);
-
         var v = Predicted(ref data, gravity, rb.UseGravity, dt);
         float vLong = JVector.Dot(v, _forward);
         float vLat = JVector.Dot(v, _side);
+
+        // The brake locks the wheel when it can hold what the tyre would pass to a stopped wheel in this
+        // substep (a slide at speed, the last bit of rolling near standstill). Otherwise it takes its full
+        // impulse off the spin and the tyre brings the wheel back in step with the ground, so the car
+        // slows by the brake torque all the way down.
+        _locked = false;
+        if (_brakeTorque > 0f)
+        {
+            float heldWheelImpulse = MathF.Min(MathF.Abs(vLong) / kBodyLong, _capLong);
+            _locked = _brakeTorque * dt >= _radius * heldWheelImpulse;
+            if (_locked) _omega = 0f;
+            else
+            {
+                float dir = vLong != 0f ? MathF.Sign(vLong) : MathF.Sign(_omega);
+                _omega -= dir * _brakeTorque * dt / inertia;
+            }
+        }
+        _kLong = kBodyLong + (_locked ? 0f : _radius * _radius / inertia);
         float rim = _omega * _radius;
         float slipVelocity = vLong - rim;
 
