@@ -30,7 +30,4 @@ public sealed class Collision
     public int ContactCount => ContactList.Count;
 
     public ContactPoint GetContact(int index) => ContactList[index];
-
-    /// <summary>Total impulse the solver applied between the two objects in the last step.</summary>
-    public Vector3 Impulse { get; internal set; }
 }

@@ -269,10 +269,8 @@ internal sealed class ContactTracker
         // Velocity of the other object relative to this one.
         col.RelativeVelocity = sideA ? -pair.RelativeVelocity : pair.RelativeVelocity;
         col.ContactList.Clear();
-        col.Impulse = Vector3.Zero;
         if (!withContacts) return;
         var self = sideA ? pair.BodyA : pair.BodyB;
-        var impulse = JVector.Zero;
         foreach (var arb in pair.Arbiters)
         {
             ref ContactData cd = ref arb.Handle.Data;
@@ -292,7 +290,6 @@ internal sealed class ContactTracker
                 var n = c.Normal; // from body 1 towards body 2
                 float separation = JVector.Dot(p2 - p1, n);
                 var normal = selfIsBody1 ? -n : n;
-                impulse += normal * c.Impulse;
                 col.ContactList.Add(new ContactPoint
                 {
                     Point = ((p1 + p2) * 0.5f).ToN(),
@@ -303,6 +300,5 @@ internal sealed class ContactTracker
                 });
             }
         }
-        col.Impulse = impulse.ToN();
     }
 }

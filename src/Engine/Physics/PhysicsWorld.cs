@@ -145,7 +145,7 @@ public sealed class PhysicsWorld
         c.Registered = false;
         if (c is WheelCollider wc)
         {
-            wc.Owner?.Wheels.Remove(wc);
+            if (wc.Owner != null) { wc.Owner.Wheels.Remove(wc); wc.Owner.SprungMassDirty = true; }
             _wheels.Remove(wc);
         }
         else
@@ -307,6 +307,10 @@ public sealed class PhysicsWorld
         var origin = rbT.Position;
         var rot = rbT.Rotation;
         var inv = Quaternion.Inverse(rot);
+        // Between frames the transform may show an interpolated pose; the body stays at its simulated one.
+        bool interpolated = rb.ShowingInterpolated && rbT.Version == rb.SyncedVersion;
+        var placeAt = interpolated ? rb.CurrPosition : origin;
+        var placeRot = interpolated ? rb.CurrRotation : rot;
 
         // First the shapes relative to the transform origin, to find the centre of mass.
         Vector3 com = Vector3.Zero;
@@ -368,14 +372,14 @@ public sealed class PhysicsWorld
         body.SetMassInertia(inertia, rb.Mass);
 
         // Keep the object's origin where it is while the centre of mass moves.
-        body.Position = comWorld.ToJ();
-        body.Orientation = rot.ToJ();
-        rb.SyncedVersion = rbT.Version;
+        body.Position = (placeAt + Vector3.Transform(rb.ComOffset, placeRot)).ToJ();
+        body.Orientation = placeRot.ToJ();
+        if (!interpolated) rb.SyncedVersion = rbT.Version;
         rb.ApplyConstraints();
 
         bool hasWheels = rb.Wheels.Count > 0;
         body.DeactivationTime = hasWheels ? TimeSpan.FromDays(365) : TimeSpan.FromSeconds(1);
-        foreach (var wc in rb.Wheels) wc.CaptureMount(rb, body.Position, rot);
+        foreach (var wc in rb.Wheels) wc.CaptureMount(rb, comWorld.ToJ(), rot);
         ComputeSprungMasses(rb);
     }
 

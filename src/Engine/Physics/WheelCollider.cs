@@ -31,7 +31,8 @@ public sealed class WheelCollider : Collider
     private float _radius = 0.5f;
     private float _suspensionDistance = 0.3f;
 
-    public Vector3 Center { get => _center; set => _center = value; }
+    /// <summary>Top of the suspension in the wheel object's local space.</summary>
+    public Vector3 Center { get => _center; set { _center = value; MountVersion = int.MinValue; } }
     public float Radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
     /// <summary>Length of the suspension travel, metres.</summary>
     public float SuspensionDistance { get => _suspensionDistance; set => _suspensionDistance = MathF.Max(0f, value); }

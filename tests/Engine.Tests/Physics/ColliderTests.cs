@@ -182,4 +182,18 @@ public class ColliderTests
         host.Frame(Step);
         Assert.Equal(4f, TopHitBy(new Vector3(0f, 10f, 0f)), 3);
     }
+
+    [Fact]
+    public void PhysicsCarriesOnInTheNextScene()
+    {
+        using var host = Host(() => { Ground(); Box("Old", new Vector3(0f, 1f, 0f), Vector3.One); });
+        host.Run(0.5f);
+        Rigidbody fresh = null!;
+        host.Runtime.AddScene("Next", _ => { Ground(); fresh = Box("New", new Vector3(3f, 2f, 0f), Vector3.One); });
+        host.Runtime.LoadSceneImmediately("Next");
+        host.Run(2f);
+        Assert.Equal(0.5f, fresh.Position.Y, 0.02f);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Ground", hit.Collider.GameObject.Name); // nothing left of the old box
+    }
 }

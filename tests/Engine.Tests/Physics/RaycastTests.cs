@@ -92,4 +92,20 @@ public class RaycastTests
         Assert.Equal(5f, ball.Velocity.Z, 0.1f);
         Assert.Equal(0f, ball.Velocity.Y, 4);
     }
+
+    [Fact]
+    public void OverlapSphereFindsTouchingCollidersInCreationOrder()
+    {
+        using var host = Host(() =>
+        {
+            StaticBox("A", new Vector3(1.2f, 0f, 0f), Vector3.One);
+            StaticBox("Far", new Vector3(5f, 0f, 0f), Vector3.One);
+            StaticBox("B", new Vector3(0f, 0f, -1.2f), Vector3.One);
+            StaticBox("Volume", Vector3.Zero, Vector3.One, trigger: true);
+        });
+        var found = Engine.Physics.OverlapSphere(Vector3.Zero, 1f);
+        Assert.Equal(new[] { "A", "B" }, found.Select(c => c.GameObject.Name));
+        found = Engine.Physics.OverlapSphere(Vector3.Zero, 1f, Engine.Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(new[] { "A", "B", "Volume" }, found.Select(c => c.GameObject.Name));
+    }
 }
