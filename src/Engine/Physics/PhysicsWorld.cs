@@ -32,7 +32,6 @@ public sealed class PhysicsWorld
     private bool _topologyDirty;
     private bool _inStep;
     private bool _disposeWhenIdle;
-    private float _stepDt = 0.02f;
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
 
@@ -445,12 +444,11 @@ public sealed class PhysicsWorld
         _inStep = true;
         try
         {
-            _stepDt = dt;
             EnsureTopology();
             SyncFromTransforms(dt);
             _substep = 0;
             _world.Step(dt, false);
-            WriteBack(dt);
+            WriteBack();
             StepCount++;
             _triggerTracker.Update();
             _contactTracker.Update();
@@ -524,7 +522,6 @@ public sealed class PhysicsWorld
 
             if (rb.HasMoveTarget && body.MotionType == MotionType.Kinematic)
             {
-                var pos = rb.CurrPositionFromBody();
                 var rot = body.Orientation.ToN();
                 var targetCom = rb.MoveTargetPosition + Vector3.Transform(rb.ComOffset, rb.MoveTargetRotation);
                 body.Velocity = ((targetCom - body.Position.ToN()) / dt).ToJ();
@@ -537,7 +534,6 @@ public sealed class PhysicsWorld
                     : JVector.Zero;
                 rb.HasMoveTarget = false;
                 rb.MoveVelocityApplied = true;
-                _ = pos;
             }
 
             if (rb.HasPendingForces && !body.IsActive) body.SetActivationState(true);
@@ -584,11 +580,19 @@ public sealed class PhysicsWorld
                 for (int w = 0; w < wheels.Count; w++) wheels[w].FollowGround(body, dt);
                 continue;
             }
-            for (int w = 0; w < wheels.Count; w++)
-                if (wheels[w].Enabled) wheels[w].TyreStep(body, rb, dt, g);
+            // Tyres are solved one after another; the order flips every pass so no wheel is favoured.
+            int n = wheels.Count;
+            for (int k = 0; k < n; k++)
+            {
+                var wc = wheels[(_substep & 1) == 0 ? k : n - 1 - k];
+                if (wc.Enabled) wc.TyreStep(body, rb, dt, g);
+            }
             for (int it = 0; it < HoldIterations; it++)
-                for (int w = 0; w < wheels.Count; w++)
-                    if (wheels[w].Enabled) wheels[w].HoldIteration(body, rb, dt, g);
+                for (int k = 0; k < n; k++)
+                {
+                    var wc = wheels[(it & 1) == 0 ? k : n - 1 - k];
+                    if (wc.Enabled) wc.HoldIteration(body, rb, dt, g);
+                }
             for (int w = 0; w < wheels.Count; w++)
                 if (wheels[w].Enabled) wheels[w].FinishStep(body, dt);
         }
@@ -607,7 +611,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Simulated poses go to the transforms; continuous forces of the step are used up.</summary>
-    private void WriteBack(float dt)
+    private void WriteBack()
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -638,7 +642,6 @@ public sealed class PhysicsWorld
             rb.SyncedVersion = rb.Transform.Version;
             RecordChildVersions(rb);
         }
-        _ = dt;
     }
 
     /// <summary>After the frame's fixed steps: interpolated poses for drawing (alpha = fraction of a step left).</summary>
