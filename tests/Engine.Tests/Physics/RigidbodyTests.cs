@@ -110,28 +110,33 @@ public class RigidbodyTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void FrozenRotationIgnoresOffCentreHits(bool freeze)
+    [InlineData(RigidbodyConstraints.None, true, 2f)]
+    [InlineData(RigidbodyConstraints.FreezeRotation, false, 2f)]
+    [InlineData(RigidbodyConstraints.FreezePositionZ, true, 0f)]
+    [InlineData(RigidbodyConstraints.FreezeAll, false, 0f)]
+    public void ConstraintsHoldTheFrozenAxes(RigidbodyConstraints constraints, bool turns, float speedZ)
     {
         Rigidbody body = null!;
         using var host = Host(() =>
         {
             body = Box("Block", Vector3.Zero, new Vector3(1f, 1f, 1f), mass: 5f);
             body.UseGravity = false;
-            body.FreezeRotation = freeze;
+            body.Constraints = constraints;
         });
         host.Frame(Step);
+        // An off-centre hit: pushes along z and turns about y.
         body.AddForceAtPosition(new Vector3(0f, 0f, 10f), new Vector3(0.5f, 0.5f, 0f), ForceMode.Impulse);
         host.Run(1f);
         float turned = Quat.Angle(Quaternion.Identity, body.Rotation);
-        if (freeze)
+        if (turns) Assert.True(turned > 10f, $"turned only {turned}°");
+        else
         {
             Assert.True(turned < 0.01f, $"turned {turned}°");
             Assert.Equal(Vector3.Zero, body.AngularVelocity);
         }
-        else Assert.True(turned > 10f, $"turned only {turned}°");
-        Assert.Equal(2f, body.Velocity.Z, 3); // the push itself goes through either way
+        Assert.Equal(speedZ, body.Velocity.Z, 3);
+        Assert.Equal(speedZ, body.Position.Z, 0.1f);
+        Assert.Equal(constraints.HasFlag(RigidbodyConstraints.FreezeRotation), body.FreezeRotation);
     }
 
     [Fact]

@@ -207,4 +207,35 @@ public class VehicleTests
         wheel.GetWorldPose(out _, out var after);
         Assert.True(Quat.Angle(before, after) > 10f, "the wheel spins while rolling");
     }
+
+    [Fact]
+    public void CarDrivenIntoAnObstacleReportsOneContactAtItsImpactSpeed()
+    {
+        Car car = null!;
+        PhysicsProbe onObstacle = null!;
+        float speedBeforeImpact = 0f;
+        using var host = Host(() =>
+        {
+            Ground();
+            car = Car(new Vector3(0f, 0.2f, 0f));
+            onObstacle = StaticBox("Barrier", new Vector3(0f, 0.6f, 12f), new Vector3(3f, 1.2f, 0.5f)).GameObject.AddComponent<PhysicsProbe>();
+            car.Body.GameObject.AddComponent<FixedDriver>().OnFixed = () =>
+            {
+                if (onObstacle.LastEnter == null) speedBeforeImpact = car.Speed;
+            };
+        });
+        host.Run(1f);
+        Cruise(host, car, 3f, 0f, 5f);
+        car.Drive(0f, 1e30f);
+        host.Run(2f);
+
+        Assert.Equal(1, onObstacle.Count("collision-enter"));
+        var hit = onObstacle.LastEnter!;
+        Assert.Same(car.Body.GameObject, hit.GameObject);
+        Assert.Equal("Player", hit.GameObject.Tag);
+        Assert.Equal("Body", hit.Collider.GameObject.Name); // the car's body box, not a wheel
+        Assert.InRange(speedBeforeImpact, 2.7f, 3.3f);
+        Assert.Equal(speedBeforeImpact, hit.RelativeVelocity.Length(), 0.15f);
+        Assert.True(car.Position.Z < 12f - 2.3f, "the car stopped at the barrier");
+    }
 }
