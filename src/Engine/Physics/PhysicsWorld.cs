@@ -71,6 +71,9 @@ public sealed class PhysicsWorld
             SubstepCount = Substeps,
             Gravity = _gravity.ToJ(),
             BroadPhaseFilter = new TriggerPairFilter(),
+            // Solves contacts in the order of their shapes' creation rather than by hash order, so a
+            // replay does not depend on which pooled objects Jitter hands out.
+            SolveMode = SolveMode.Deterministic,
         };
         w.PreSubStep += OnPreSubStep;
         _world = w;
