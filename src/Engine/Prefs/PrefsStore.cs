@@ -6,4 +6,5 @@ public sealed class PrefsStore
     public PrefsStore(string? dataDir, LogHub log) { }
     public void FlushIfDirty() { }
     public void Save() { }
+    public IEnumerable<string> FormatEntries() => [];
 }
