@@ -66,7 +66,7 @@ public static class Program
         int exit = Run(runtime, desktop, cl);
         runtime.Shutdown();
         if (cl.PrintPrefs)
-            foreach (var line in runtime.Prefs.FormatEntries()) Console.WriteLine(line);
+            foreach (var line in runtime.Prefs.FormatListing()) Console.WriteLine(line);
         return exit;
     }
 
