@@ -99,12 +99,12 @@ internal static class AudioMixer
         return pos >= n ? 0 : pos;
     }
 
-    /// <summary>Linear below 0.8, then a tanh knee that approaches but never reaches 1.</summary>
+    /// <summary>Linear below 0.8, then a tanh knee that stays just under full scale.</summary>
     public static float SoftClip(float x)
     {
         float a = MathF.Abs(x);
         if (a <= 0.8f) return x;
-        float y = 0.8f + 0.2f * MathF.Tanh((a - 0.8f) / 0.2f);
+        float y = Math.Min(0.999f, 0.8f + 0.2f * MathF.Tanh((a - 0.8f) / 0.2f));
         return x < 0 ? -y : y;
     }
 
