@@ -1,22 +1,33 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop.Audio;
 
 /// <summary>
-/// The sound card through raylib: one 32-bit float stereo stream fed from the engine's mixer. Mixed frames
-/// wait in a small ring buffer and go to raylib a sub-buffer at a time whenever it has played one, so the
-/// frame never waits on the hardware. Everything runs on the main thread.
+/// The sound card through raylib: one 32-bit float stereo stream fed from the engine's mixer. The main
+/// thread puts mixed frames into a ring buffer; raylib's audio thread takes exactly what the hardware asks
+/// for through the stream callback, and plays silence if the ring runs dry. Neither side ever waits: the
+/// ring has one writer and one reader and only publishes its two counters.
 /// </summary>
+/// <remarks>
+/// Raylib's own double buffer (refilled when <c>IsAudioStreamProcessed</c>) enlarges its halves to the
+/// device's period when that is longer than asked for, and a refill of the size we asked for is then padded
+/// with silence; the callback always asks for exactly what the hardware needs.
+/// </remarks>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     public const int StreamSampleRate = 44100;
-    // Raylib double-buffers the stream: two of these, about 23 ms each, are with the hardware at a time.
-    private const int SubBufferFrames = 1024;
-    private const int RingFrames = 8192;
+    // About 46 ms queued: rides out a 30 fps frame without running dry.
+    private const int TargetFrames = 2048;
+    private const int RingFrames = 16384; // a power of two, so counters wrap by masking
+
+    // Only one stream exists; the audio thread finds its ring here.
+    private static RaylibAudioDevice? s_current;
 
     private readonly float[] _ring = new float[RingFrames * 2];
-    private readonly float[] _chunk = new float[SubBufferFrames * 2];
-    private int _readFrame, _queued;
+    private long _written, _read; // frames, only ever growing; each side writes one of them
+    private long _starvedFrames;
     private AudioStream _stream;
     private bool _disposed;
 
@@ -38,15 +49,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 Raylib.CloseAudioDevice();
                 return null;
             }
-            Raylib.SetAudioStreamBufferSizeDefault(SubBufferFrames);
             var stream = Raylib.LoadAudioStream(StreamSampleRate, 32, 2);
             if (!Raylib.IsAudioStreamValid(stream))
             {
                 Raylib.CloseAudioDevice();
                 return null;
             }
+            var device = new RaylibAudioDevice(stream);
+            s_current = device;
+            Raylib.SetAudioStreamCallback(stream, &Fill);
             Raylib.PlayAudioStream(stream);
-            return new RaylibAudioDevice(stream);
+            return device;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -56,6 +69,54 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
+    }
+
+    public bool IsReady => !_disposed && Raylib.IsAudioDeviceReady();
+    public int SampleRate => StreamSampleRate;
+    public int QueuedFrames => (int)(Volatile.Read(ref _written) - Volatile.Read(ref _read));
+    public int TargetQueuedFrames => TargetFrames;
+
+    /// <summary>Frames of silence the hardware got because the ring was empty (underruns), since opening.</summary>
+    public long StarvedFrames => Interlocked.Read(ref _starvedFrames);
+
+    public void Submit(ReadOnlySpan<float> stereoFrames)
+    {
+        if (_disposed) return;
+        long written = _written;
+        long free = RingFrames - (written - Volatile.Read(ref _read));
+        int frames = (int)Math.Min(stereoFrames.Length / 2, free); // a full ring drops the newest frames
+        for (int i = 0; i < frames; i++)
+        {
+            int at = (int)((written + i) & (RingFrames - 1)) * 2;
+            _ring[at] = stereoFrames[i * 2];
+            _ring[at + 1] = stereoFrames[i * 2 + 1];
+        }
+        Volatile.Write(ref _written, written + frames);
+    }
+
+    // Raylib's audio thread: fill `frames` interleaved stereo floats, without blocking or allocating.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var dest = new Span<float>(buffer, (int)frames * 2);
+        var device = s_current;
+        if (device == null) { dest.Clear(); return; }
+        long read = device._read;
+        long available = Volatile.Read(ref device._written) - read;
+        int n = (int)Math.Min(frames, available);
+        var ring = device._ring;
+        for (int i = 0; i < n; i++)
+        {
+            int at = (int)((read + i) & (RingFrames - 1)) * 2;
+            dest[i * 2] = ring[at];
+            dest[i * 2 + 1] = ring[at + 1];
+        }
+        if (n < frames)
+        {
+            dest[(n * 2)..].Clear();
+            Interlocked.Add(ref device._starvedFrames, frames - n);
+        }
+        Volatile.Write(ref device._read, read + n);
     }
 
     /// <summary>
@@ -75,52 +136,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 return true;
             if (Path.Exists("/run/pulse/native") || Path.Exists("/etc/asound.conf")) return true;
             var home = Environment.GetEnvironmentVariable("HOME");
-            return !string.IsNullOrEmpty(home) && Path.Exists(Path.Combine(home, ".asoundrc"));
+            if (string.IsNullOrEmpty(home)) return false;
+            if (Path.Exists(Path.Combine(home, ".asoundrc"))) return true;
+            // A sound server started without a runtime folder leaves a link to its socket folder here.
+            var pulseConfig = Path.Combine(home, ".config", "pulse");
+            return Directory.Exists(pulseConfig) &&
+                   Directory.EnumerateFileSystemEntries(pulseConfig, "*-runtime").Any(link => Path.Exists(Path.Combine(link, "native")));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return true;
-        }
-    }
-
-    public bool IsReady => !_disposed && Raylib.IsAudioDeviceReady();
-    public int SampleRate => StreamSampleRate;
-    public int QueuedFrames => _queued;
-    public int TargetQueuedFrames => SubBufferFrames;
-
-    public void Submit(ReadOnlySpan<float> stereoFrames)
-    {
-        if (_disposed) return;
-        Enqueue(stereoFrames);
-        Pump();
-    }
-
-    private void Enqueue(ReadOnlySpan<float> samples)
-    {
-        int frames = Math.Min(samples.Length / 2, RingFrames - _queued); // a full ring drops the newest frames
-        int write = (_readFrame + _queued) % RingFrames;
-        for (int i = 0; i < frames; i++)
-        {
-            _ring[write * 2] = samples[i * 2];
-            _ring[write * 2 + 1] = samples[i * 2 + 1];
-            if (++write == RingFrames) write = 0;
-        }
-        _queued += frames;
-    }
-
-    // Hands full sub-buffers to raylib while it has room for them (at most its two).
-    private void Pump()
-    {
-        for (int n = 0; n < 2 && _queued >= SubBufferFrames && Raylib.IsAudioStreamProcessed(_stream); n++)
-        {
-            for (int i = 0; i < SubBufferFrames; i++)
-            {
-                _chunk[i * 2] = _ring[_readFrame * 2];
-                _chunk[i * 2 + 1] = _ring[_readFrame * 2 + 1];
-                if (++_readFrame == RingFrames) _readFrame = 0;
-            }
-            _queued -= SubBufferFrames;
-            fixed (float* p = _chunk) Raylib.UpdateAudioStream(_stream, p, SubBufferFrames);
         }
     }
 
@@ -129,6 +154,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (_disposed) return;
         _disposed = true;
         Raylib.StopAudioStream(_stream);
+        if (s_current == this) s_current = null;
         Raylib.UnloadAudioStream(_stream);
         _stream = default;
         Raylib.CloseAudioDevice();
