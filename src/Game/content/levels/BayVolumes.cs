@@ -14,6 +14,8 @@ public sealed class BayVolumes
 {
     /// <summary>Half the side of a corner volume's square.</summary>
     public const float CornerHalfSize = 0.25f;
+    /// <summary>How far a corner column reaches past the vehicle's side at the far line, so that a vehicle touching a line still counts as inside.</summary>
+    public const float CornerGrip = 0.02f;
     /// <summary>Depth of the vehicle's "Front" and "Back" parts, measured inwards from its ends.</summary>
     public const float EndPartDepth = 0.3f;
     /// <summary>Height of every bay volume, from the ground up.</summary>
@@ -49,8 +51,8 @@ public sealed class BayVolumes
         float hw = bay.Width / 2f, hl = bay.Length / 2f;
         float s = CornerHalfSize;
         // Inner edge of the right corner column = the vehicle's left side when it touches the right line, mirrored.
-        float cx = vehicleWidth - hw + s;
-        float cz = vehicleLength - hl + s;
+        float cx = vehicleWidth - hw + s - CornerGrip;
+        float cz = vehicleLength - hl + s - CornerGrip;
 
         LayoutBox Box(float x, float z, float width, float depth, float height = VolumeHeight)
         {

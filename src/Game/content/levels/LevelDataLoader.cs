@@ -321,8 +321,8 @@ public static class LevelDataLoader
         private float Number(JsonElement e, string path, float min, float max)
         {
             if (e.ValueKind != JsonValueKind.Number) throw Fail(path, $"must be a number, not {Kind(e)}");
-            double v = e.GetDouble();
-            if (!double.IsFinite(v) || v < min || v > max) throw Fail(path, $"{Num(v)} is out of range ({Num(min)} to {Num(max)})");
+            if (!e.TryGetDouble(out double v) || !double.IsFinite(v)) throw Fail(path, $"{e.GetRawText()} is not a usable number");
+            if (v < min || v > max) throw Fail(path, $"{Num(v)} is out of range ({Num(min)} to {Num(max)})");
             return (float)v;
         }
 
