@@ -3,6 +3,7 @@ using Engine;
 using Engine.Desktop;
 using Game;
 using Game.Scenes;
+using Platform;
 
 namespace ParkingGame;
 
@@ -52,6 +53,9 @@ public static class Program
             }
             backend = desktop;
         }
+
+        // The device bridge must answer before the first scene asks whether this is a television.
+        DesktopDevice.RegisterAndroidBridge(cl.Tv);
 
         using var runtime = new Runtime(options, backend);
         GameScenes.Register(runtime);
