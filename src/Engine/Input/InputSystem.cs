@@ -21,7 +21,6 @@ public sealed class InputSystem
     private Vector2 _devicePointerLast;
     private bool _virtualPointerOwns;
     private bool _pointerKnown;
-    private Vector2 _mouseTouchStart;
 
     /// <summary>What the real devices report; the backend writes it while polling.</summary>
     public InputDeviceState Device { get; } = new();
@@ -126,11 +125,12 @@ public sealed class InputSystem
     private void BuildTouches(float dt)
     {
         _touches.Clear();
+        FirstTouchIsMouse = false;
         bool down = GetMouseButtonDown(0), held = GetMouseButton(0), up = GetMouseButtonUp(0);
-        if (down) _mouseTouchStart = MousePosition;
         if (down) _touches.Add(new Touch(0, MousePosition, Vector2.Zero, TouchPhase.Began) { DeltaTime = dt });
         else if (held) _touches.Add(new Touch(0, MousePosition, MouseDelta, MouseDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved) { DeltaTime = dt });
         else if (up) _touches.Add(new Touch(0, MousePosition, MouseDelta, TouchPhase.Ended) { DeltaTime = dt });
+        FirstTouchIsMouse = _touches.Count == 1;
 
         foreach (var (id, f) in Virtual.Fingers)
         {
@@ -242,6 +242,8 @@ public sealed class InputSystem
     // ---- touches ----
 
     public int TouchCount => _touches.Count;
+    /// <summary>Whether touch 0 this frame is the mouse (the UI handles the mouse itself).</summary>
+    internal bool FirstTouchIsMouse { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
     public Touch GetTouch(int index) => index >= 0 && index < _touches.Count
         ? _touches[index]
