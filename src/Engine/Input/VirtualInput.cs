@@ -62,13 +62,21 @@ public sealed class VirtualInput
     public void DisconnectGamepad(int pad = 0) => Enqueue(Kind.PadConnect, pad, v => v.Gamepads[pad].Clear());
 
     public void SetGamepadAxis(GamepadAxis axis, float value, int pad = 0) =>
-        Enqueue(Kind.Axis, pad * 16 + (int)axis, v => { v.Gamepads[pad].Connected = true; v.Gamepads[pad].Axes[(int)axis] = value; });
+        Enqueue(Kind.Axis, pad * 16 + (int)axis, v => { v.Plug(pad); v.Gamepads[pad].Axes[(int)axis] = value; });
 
     public void PressGamepadButton(GamepadButton button, int pad = 0) => SetPadButton(button, pad, true);
     public void ReleaseGamepadButton(GamepadButton button, int pad = 0) => SetPadButton(button, pad, false);
 
     private void SetPadButton(GamepadButton button, int pad, bool down) =>
-        Enqueue(Kind.PadButton, pad * 32 + (int)button, v => { v.Gamepads[pad].Connected = true; v.Gamepads[pad].Buttons[(int)button] = down; });
+        Enqueue(Kind.PadButton, pad * 32 + (int)button, v => { v.Plug(pad); v.Gamepads[pad].Buttons[(int)button] = down; });
+
+    private void Plug(int pad)
+    {
+        var g = Gamepads[pad];
+        if (g.Connected) return;
+        g.Connected = true;
+        g.Name = "Virtual Gamepad";
+    }
 
     /// <summary>Overrides the device acceleration (in g); null gives it back to the real source.</summary>
     public void SetAcceleration(Vector3? g) => Enqueue(Kind.Accel, 0, v => v.Acceleration = g);
