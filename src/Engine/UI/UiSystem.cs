@@ -19,6 +19,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<EventSystem> _eventSystems = new();
     private readonly List<UiDrawItem> _items = new();
+    private readonly List<Canvas> _order = new();
     private int _canvasSerial;
     private int _screenW = -1, _screenH = -1;
     private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
@@ -92,9 +93,11 @@ public sealed class UiSystem
     internal List<UiDrawItem> CollectDrawItems()
     {
         _items.Clear();
-        var order = _canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas)
-            .OrderBy(c => c.SortingOrder).ThenBy(c => c.Serial).ToList();
-        foreach (var c in order) Visit(c.Transform, c, null, 1f, 1f, Vector2.Zero, true);
+        _order.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) _order.Add(c);
+        _order.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Serial.CompareTo(b.Serial));
+        foreach (var c in _order) Visit(c.Transform, c, null, 1f, 1f, Vector2.Zero, true);
         return _items;
     }
 
@@ -103,7 +106,7 @@ public sealed class UiSystem
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
         RectMask2D? mask = null;
-        foreach (var comp in go.Components)
+        foreach (var comp in go.ComponentList)
         {
             if (comp is CanvasGroup g)
             {
@@ -122,7 +125,7 @@ public sealed class UiSystem
             }
             else if (comp is RectMask2D m && m.IsActiveAndEnabled) mask = m;
         }
-        foreach (var comp in go.Components)
+        foreach (var comp in go.ComponentList)
             if (comp is Graphic gr && gr.IsActiveAndEnabled)
                 _items.Add(new UiDrawItem(gr, canvas, clip, alpha, scale, offset, blocks));
         if (mask != null && t is RectTransform mrt)
@@ -134,7 +137,7 @@ public sealed class UiSystem
             r = Rect.MinMax(r.Min * scale + offset, r.Max * scale + offset);
             clip = clip is { } outer ? outer.Intersect(r) : r;
         }
-        foreach (var child in t.Children) Visit(child, canvas, clip, alpha, scale, offset, blocks);
+        foreach (var child in t.ChildList) Visit(child, canvas, clip, alpha, scale, offset, blocks);
     }
 
     // ---- hit testing ----
