@@ -148,16 +148,26 @@ public sealed class UiRenderer : IDisposable
 
         uint tex = Rlgl.GetTextureIdDefault();
         Vector4? uv = null;
+        Texture2D? wrapTexture = null;
+        var wrap = TextureWrap.Clamp;
         if (img.Sprite is { } sp)
         {
             var t = TextureFor(sp.Texture);
             tex = t.Id;
             float w = sp.Texture.Width, h = sp.Texture.Height;
-            uv = new Vector4(sp.Rect.XMin / w, 1f - sp.Rect.YMin / h, sp.Rect.XMax / w, 1f - sp.Rect.YMax / h);
+            var o = img.TextureOffset;
+            float du = o.X * sp.Rect.Width / w, dv = -o.Y * sp.Rect.Height / h;
+            // Half a texel in from a region's edges, so smoothing doesn't pull in the neighbouring pixels.
+            float iu = sp.Rect.Width < w && sp.Texture.Smooth ? 0.5f / w : 0f, iv = sp.Rect.Height < h && sp.Texture.Smooth ? 0.5f / h : 0f;
+            uv = new Vector4(sp.Rect.XMin / w + du + iu, 1f - sp.Rect.YMin / h + dv - iv, sp.Rect.XMax / w + du - iu, 1f - sp.Rect.YMax / h + dv + iv);
+            wrapTexture = t;
+            wrap = o == Vector2.Zero ? TextureWrap.Clamp : TextureWrap.Repeat;
         }
         int fill = img.Type == ImageType.Filled ? (int)img.FillMethod : -1;
         var oc = img.OutlineColor;
         SetShape(half, radius, 0f, top, bottom, img.OutlineWidth * k, oc.WithAlpha(oc.A * alpha * img.Alpha), uv, fill, img.FillAmount, img.FillOrigin);
+        // After the flush in SetShape, so earlier quads keep their own wrap mode.
+        if (wrapTexture is { } wt) Raylib.SetTextureWrap(wt, wrap);
         Quad(rt, it, r, 1.5f, Vector2.Zero, half, tex);
     }
 

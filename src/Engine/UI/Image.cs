@@ -19,6 +19,8 @@ public sealed class Image : Graphic
     public float FillAmount { get => _fill; set => _fill = Mathf.Clamp01(value); }
     private float _fill = 1f;
     public bool PreserveAspect { get; set; }
+    /// <summary>Shifts the picture inside the rectangle, in fractions of the sprite (it wraps around), for scrolling backgrounds.</summary>
+    public Vector2 TextureOffset { get; set; }
 
     /// <summary>Corner radius in canvas units; clamped to half the shorter side when drawn.</summary>
     public float CornerRadius { get; set; }
