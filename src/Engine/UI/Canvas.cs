@@ -36,7 +36,7 @@ public sealed class Canvas : Behaviour
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.MatchWidthOrHeight = matchWidthOrHeight;
-        Runtime.Current.Ui.UpdateLayout(force: true);
+        Runtime.Current.Ui.LayoutCanvas(canvas, force: true);
         return canvas;
     }
 }

@@ -10,7 +10,7 @@ public abstract class Graphic : Behaviour
     /// <summary>Base colour; a selectable's transition multiplies it by its state's tint.</summary>
     public Color Color { get => _color; set { _color = value; Version++; } }
 
-    /// <summary>Whether pointers can hit this element (the default). Labels on buttons usually turn it off.</summary>
+    /// <summary>Whether pointers can hit this element: on for images, off for texts (so labels never block their buttons).</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Tint laid over <see cref="Color"/> by a selectable's colour transition.</summary>

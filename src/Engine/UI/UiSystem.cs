@@ -72,7 +72,8 @@ public sealed class UiSystem
         foreach (var c in _canvases) LayoutCanvas(c, force || resized);
     }
 
-    private void LayoutCanvas(Canvas c, bool force)
+    /// <summary>Fits one root canvas to the screen (also before it is enabled, so builders can read geometry at once).</summary>
+    internal void LayoutCanvas(Canvas c, bool force)
     {
         if (!c.IsRootCanvas || c.Transform is not RectTransform rt) return;
         float w = Math.Max(1, _rt.Backend.ScreenWidth), h = Math.Max(1, _rt.Backend.ScreenHeight);

@@ -49,6 +49,8 @@ public class LayoutAndHitTests
             bar.OffsetMax = new Vector2(-10, -10);
             child = RectTransform.Create("Child", bar);
             child.Place(new Vector2(1, 1), new Vector2(-5, -5), new Vector2(50, 20));
+            // Builders can read the laid-out geometry before the scene wakes up.
+            Assert.Equal(1900f, bar.Rect.Width);
         });
         host.Frame();
         Assert.Equal(new Rect(-950, 0, 1900, 520), bar!.Rect); // the canvas is 1920 units wide at any 16:9 size
