@@ -32,6 +32,9 @@ public sealed class MeshRenderer : Behaviour
     private Mesh? _boundsMesh;
 
     internal int RegistryIndex = -1;
+    // Normal matrix cache for drawing, refreshed when the transform changes.
+    internal System.Numerics.Matrix4x4 NormalMatrix;
+    internal int NormalMatrixVersion = -1;
 
     public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
     public bool CastShadows { get => ShadowCastingMode == ShadowCastingMode.On; set => ShadowCastingMode = value ? ShadowCastingMode.On : ShadowCastingMode.Off; }
