@@ -65,8 +65,11 @@ public sealed class MeshBuilder
     private void Tri(int a, int b, int c, Vector3 outward)
     {
         var want = Vector3.TransformNormal(outward, _nxf);
-        var got = Vector3.Cross(_pos[c] - _pos[a], _pos[b] - _pos[a]);
-        if (got.LengthSquared() < 1e-20f) return; // degenerate: nothing to draw
+        var ab = _pos[b] - _pos[a]; var ac = _pos[c] - _pos[a];
+        var got = Vector3.Cross(ac, ab);
+        // Degenerate (collapsed at a pole or an apex): nothing to draw, and no trustworthy facing.
+        float scale = MathF.Max(ab.LengthSquared(), ac.LengthSquared());
+        if (got.LengthSquared() <= 1e-10f * scale * scale) return;
         if (Vector3.Dot(got, want) < 0f) (b, c) = (c, b);
         _idx.Add(a); _idx.Add(b); _idx.Add(c);
     }
@@ -285,10 +288,12 @@ public sealed class MeshBuilder
         for (int r = 0; r <= rings; r++)
         {
             float phi = MathF.PI * r / rings;
+            // Exact poles, so the collapsed triangles there are recognised and left out.
+            float sinPhi = r == 0 || r == rings ? 0f : MathF.Sin(phi), cosPhi = r == 0 ? 1f : r == rings ? -1f : MathF.Cos(phi);
             for (int s = 0; s <= segments; s++)
             {
                 float theta = 2f * MathF.PI * s / segments;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                var n = new Vector3(sinPhi * MathF.Cos(theta), cosPhi, sinPhi * MathF.Sin(theta));
                 V(n * radius, n, new((float)s / segments, 1f - (float)r / rings), color);
             }
         }
