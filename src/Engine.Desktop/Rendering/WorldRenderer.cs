@@ -629,12 +629,14 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // ---------------------------------------------------------------- shadows
 
-    private void RenderShadowMap(Camera cam, Light sun, QualityPreset q)
+    /// <summary>Where the sun's shadow map looks for a camera.</summary>
+    internal readonly record struct ShadowFrame(Matrix4x4 LightView, Matrix4x4 LightViewProj, Matrix4x4 ShadowMatrix, float Radius, float Depth, float WorldTexel);
+
+    internal static ShadowFrame ComputeShadowFrame(Camera cam, Light sun, int mapSize, float shadowDistance)
     {
         // A sphere around the visible slice up to the shadow distance: its size doesn't change as the
         // camera turns, and snapping its centre to whole texels keeps shadow edges from crawling.
-        float near = cam.NearClipPlane, far = MathF.Min(cam.FarClipPlane, q.ShadowDistance);
-        var t = cam.Transform;
+        float near = cam.NearClipPlane, far = MathF.Min(cam.FarClipPlane, shadowDistance);
         var corners = SliceCorners(cam, near, far);
         var center = Vector3.Zero;
         foreach (var c in corners) center += c;
@@ -646,18 +648,27 @@ public sealed unsafe class WorldRenderer : IDisposable
         var dir = Mathf.SafeNormalize(sun.Transform.Forward);
         var rot = Quat.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rot), out var invRot);
+        // Mirrored like the camera view, so the same faces are culled in both passes.
         var lightView0 = invRot * Matrix4x4.CreateScale(1f, 1f, -1f);
         var c0 = Vector3.Transform(center, lightView0);
-        float texel = 2f * radius / _shadowSize;
+        float texel = 2f * radius / mapSize;
         float snapX = MathF.Floor(c0.X / texel) * texel, snapY = MathF.Floor(c0.Y / texel) * texel;
         float back = radius + 60f;   // casters up to 60 m beyond the slice, towards the sun
         var lightView = lightView0 * Matrix4x4.CreateTranslation(-snapX, -snapY, -(c0.Z + back));
         float depth = back + radius;
-        var lightProj = Camera.OrthographicProjection(radius, radius, 0.05f, depth);
-        var lightViewProj = lightView * lightProj;
+        var lightViewProj = lightView * Camera.OrthographicProjection(radius, radius, 0.05f, depth);
         var bias = new Matrix4x4(0.5f, 0, 0, 0, 0, 0.5f, 0, 0, 0, 0, 0.5f, 0, 0.5f, 0.5f, 0.5f, 1f);
-        _ps.ShadowMatrix = lightViewProj * bias;
-        _ps.ShadowWorldTexel = texel;
+        return new ShadowFrame(lightView, lightViewProj, lightViewProj * bias, radius, depth, texel);
+    }
+
+    private void RenderShadowMap(Camera cam, Light sun, QualityPreset q)
+    {
+        var sf = ComputeShadowFrame(cam, sun, _shadowSize, q.ShadowDistance);
+        _ps.ShadowMatrix = sf.ShadowMatrix;
+        _ps.ShadowWorldTexel = sf.WorldTexel;
+        var lightView = sf.LightView;
+        var lightViewProj = sf.LightViewProj;
+        float radius = sf.Radius, depth = sf.Depth;
 
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, _shadowFbo);
         Gl.Disable(Gl.SCISSOR_TEST);
@@ -963,20 +974,56 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     // ---------------------------------------------------------------- bench access
 
-    /// <summary>The lit program used for a shader kind now, with its shared values loaded for a camera (benchmarks compare raw drawing with it).</summary>
-    internal GpuProgram PrepareProgramForExternalDraw(Runtime rt, Camera cam, ShaderKind kind)
+    /// <summary>
+    /// Loads a camera's shared values (lights, sun, fog, ambient, shadow map) into the programs the
+    /// renderer would use for these shader kinds, so benchmarks can draw the same scene with raw raylib
+    /// calls. Returns the programs by kind and the shadow frame, if the sun casts shadows.
+    /// </summary>
+    internal Dictionary<ShaderKind, GpuProgram> PrepareExternalPass(Runtime rt, Camera cam, out ShadowFrame? shadow, out uint shadowFbo, out uint shadowTexture, out int lightCount)
     {
+        EnsureInit();
         var world = rt.Rendering;
         var q = world.Quality.Effective;
         _pass++;
         _ps = new PassState { ViewProj = cam.ViewProjectionMatrix, CamPos = cam.Transform.Position, Quality = q, Env = world.Environment, Sun = world.ResolveSun(), Time = world.ShaderTime };
         ExtractPlanes(_ps.ViewProj);
         GatherLights(world, cam);
-        var p = ProgramFor(kind, q, false);
-        Gl.UseProgram(p.Id);
-        UploadPass(p);
-        return p;
+        shadow = null;
+        var sun = _ps.Sun;
+        if (sun != null && sun.Shadows != LightShadows.None && q.Shadows != ShadowQuality.Disable && q.ShadowResolution > 0)
+        {
+            EnsureShadowMap(q.ShadowResolution);
+            if (_shadowFbo != 0)
+            {
+                shadow = ComputeShadowFrame(cam, sun, _shadowSize, q.ShadowDistance);
+                _ps.Shadows = true;
+                _ps.ShadowMatrix = shadow.Value.ShadowMatrix;
+                _ps.ShadowWorldTexel = shadow.Value.WorldTexel;
+            }
+        }
+        shadowFbo = _shadowFbo;
+        shadowTexture = _shadowTex;
+        lightCount = Math.Min(_camLightCount, q.PixelLightCount);
+        var result = new Dictionary<ShaderKind, GpuProgram>();
+        var all = stackalloc int[MaxLights];
+        for (int i = 0; i < MaxLights; i++) all[i] = i;
+        foreach (var kind in Enum.GetValues<ShaderKind>())
+        {
+            var p = ProgramFor(kind, q, _ps.Shadows && kind is not (ShaderKind.Unlit or ShaderKind.Additive));
+            Gl.UseProgram(p.Id);
+            UploadPass(p);
+            // Raw drawing can't pick lights per object: every object takes the first ones.
+            Gl.Uniform1i(p.ObjLightCount, lightCount);
+            if (lightCount > 0) Gl.Uniform1iv(p.ObjLights, lightCount, all);
+            result[kind] = p;
+        }
+        Gl.UseProgram(0);
+        return result;
     }
+
+    internal (uint Id, int ViewProj) DepthProgram => (_depthShader.Id, _depthViewProj);
+    internal Raylib_cs.Shader DepthShader => _depthShader;
+    internal int ShadowMapSize => _shadowSize;
 
     internal int CameraLightCount => _camLightCount;
 
