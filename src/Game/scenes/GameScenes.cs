@@ -9,5 +9,6 @@ public static class GameScenes
     public static void Register(Runtime runtime)
     {
         runtime.AddScene(DemoScene.Name, DemoScene.Build);
+        runtime.AddScene(DemoWorld.NightSceneName, DemoWorld.BuildNight);
     }
 }
