@@ -5,6 +5,10 @@ using RColor = Raylib_cs.Color;
 
 namespace Engine.Desktop.Ui;
 
+// Raylib's GPU types, not the engine's of the same names.
+using Texture2D = Raylib_cs.Texture2D;
+using Shader = Raylib_cs.Shader;
+
 /// <summary>
 /// Draws every active canvas over the world, back to front: rounded rectangles and pictures through a
 /// distance-field shader (smooth corners, soft shadows, outlines, gradients, fills), text with the
