@@ -21,7 +21,7 @@ public sealed class UiRenderer : IDisposable
     private bool _shaderTried, _shaderOk;
     private int _locHalf, _locRadius, _locSoft, _locTop, _locBottom, _locOutW, _locOutC, _locTextured, _locUv, _locFill, _locFillAmt, _locFillOrigin;
     private readonly FontCache _fonts = new();
-    private readonly Dictionary<PixelImage, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Texture2D, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
     private Rect? _scissor;
     private int _screenH;
     private bool _inShader;
@@ -162,7 +162,7 @@ public sealed class UiRenderer : IDisposable
             var o = img.TextureOffset;
             float du = o.X * sp.Rect.Width / w, dv = -o.Y * sp.Rect.Height / h;
             // Half a texel in from a region's edges, so smoothing doesn't pull in the neighbouring pixels.
-            float iu = sp.Rect.Width < w && sp.Texture.Smooth ? 0.5f / w : 0f, iv = sp.Rect.Height < h && sp.Texture.Smooth ? 0.5f / h : 0f;
+            float iu = sp.Rect.Width < w && Smooth(sp.Texture) ? 0.5f / w : 0f, iv = sp.Rect.Height < h && Smooth(sp.Texture) ? 0.5f / h : 0f;
             uv = new Vector4(sp.Rect.XMin / w + du + iu, 1f - sp.Rect.YMin / h + dv - iv, sp.Rect.XMax / w + du - iu, 1f - sp.Rect.YMax / h + dv + iv);
             wrapTexture = t;
             wrap = o == Vector2.Zero ? TextureWrap.Clamp : TextureWrap.Repeat;
@@ -249,22 +249,35 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawTextureNPatch(tex, info, new Rectangle(min.X, _screenH - max.Y, max.X - min.X, max.Y - min.Y), Vector2.Zero, 0f, ToRl(c));
     }
 
-    private Texture2D TextureFor(PixelImage img)
+    private static bool Smooth(Engine.Texture2D t) => t.FilterMode != FilterMode.Point;
+
+    private Texture2D TextureFor(Engine.Texture2D img)
     {
         if (_textures.TryGetValue(img, out var e))
         {
             if (e.Version == img.Version) return e.Tex;
-            Raylib.UpdateTexture(e.Tex, img.Pixels);
+            Raylib.UpdateTexture(e.Tex, TopDown(img));
             _textures[img] = (e.Tex, img.Version);
             return e.Tex;
         }
         var image = Raylib.GenImageColor(img.Width, img.Height, new RColor(0, 0, 0, 0));
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.UpdateTexture(tex, img.Pixels);
-        Raylib.SetTextureFilter(tex, img.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib.UpdateTexture(tex, TopDown(img));
+        Raylib.SetTextureFilter(tex, Smooth(img) ? TextureFilter.Bilinear : TextureFilter.Point);
         _textures[img] = (tex, img.Version);
         return tex;
+    }
+
+    /// <summary>Engine pictures store rows bottom-up; raylib textures top-down. Only runs on upload.</summary>
+    private static byte[] TopDown(Engine.Texture2D img)
+    {
+        var src = img.RawData;
+        var dst = new byte[src.Length];
+        int row = img.Width * 4;
+        for (int y = 0; y < img.Height; y++)
+            Buffer.BlockCopy(src, y * row, dst, (img.Height - 1 - y) * row, row);
+        return dst;
     }
 
     // ---- text ----
