@@ -1,1 +1,134 @@
+using Engine.Desktop.Audio;
+using Engine.Desktop.Input;
+using Engine.Desktop.Rendering;
+using Engine.Desktop.Ui;
+using Raylib_cs;
+
 namespace Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "Game";
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+    /// <summary>Frame cap; 0 runs as fast as the machine allows (benchmarks).</summary>
+    public int TargetFps { get; set; } = 60;
+    public bool VSync { get; set; } = true;
+    public bool OpenAudio { get; set; } = true;
+}
+
+/// <summary>
+/// The native window: OpenGL drawing through raylib, keyboard, mouse and gamepad, the sound card.
+/// F11 switches between windowed and full screen.
+/// </summary>
+public sealed class DesktopBackend : IPlatformBackend
+{
+    private readonly WorldRenderer _world;
+    private readonly UiRenderer _ui;
+    private readonly RaylibInput _input = new();
+    private readonly RaylibAudioDevice? _audio;
+    private string? _capturePath;
+    private bool _disposed;
+
+    public DesktopBackend(DesktopOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window couldn't be opened (no display or no OpenGL 3.3 driver)");
+        Raylib.SetWindowMinSize(640, 360);
+        // Escape is a game key (pause, back); closing goes through the window's close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        if (options.FullScreen) SetFullScreen(true);
+
+        _world = new WorldRenderer();
+        _ui = new UiRenderer();
+        if (options.OpenAudio) _audio = RaylibAudioDevice.TryOpen();
+    }
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+    public bool IsFullScreen => Raylib.IsWindowFullscreen();
+    public bool QuitRequested { get; private set; }
+    public IAudioDevice? AudioDevice => _audio;
+    public WorldRenderer WorldRenderer => _world;
+    public UiRenderer UiRenderer => _ui;
+
+    /// <summary>Saves the next rendered frame as a PNG at <paramref name="path"/>.</summary>
+    public void CaptureNextFrame(string path) => _capturePath = path;
+
+    /// <summary>Whether the last capture was written.</summary>
+    public bool LastCaptureSucceeded { get; private set; }
+
+    public void RequestResolution(int width, int height, bool fullScreen)
+    {
+        // The player's window mode stands; in full screen a new size switches the video mode.
+        if (width <= 0 || height <= 0) return;
+        Raylib.SetWindowSize(width, height);
+    }
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (fullScreen == Raylib.IsWindowFullscreen()) return;
+        if (fullScreen)
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    public void PollInput(InputSystem input)
+    {
+        if (Raylib.WindowShouldClose()) QuitRequested = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!Raylib.IsWindowFullscreen());
+        _input.Poll(input);
+    }
+
+    public void Render(Runtime runtime)
+    {
+        Raylib.BeginDrawing();
+        _world.Draw(runtime);
+        _ui.Draw(runtime);
+        if (_capturePath != null)
+        {
+            LastCaptureSucceeded = Capture(_capturePath);
+            _capturePath = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static bool Capture(string path)
+    {
+        // Flush pending draws so the read-back holds the whole frame.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try { return Raylib.ExportImage(image, full); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            Raylib.OpenURL(uri.AbsoluteUri);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+        _ui.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,1 +1,107 @@
-Console.WriteLine("ParkingGame");
+using System.Diagnostics;
+using Engine;
+using Engine.Desktop;
+using Game;
+using Game.Scenes;
+using Platform;
+
+namespace ParkingGame;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"ParkingGame: {e.Message}");
+            Console.Error.WriteLine("Run with --help to list the options.");
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var options = new RuntimeOptions
+        {
+            DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
+            AppVersion = GameInfo.Version,
+        };
+
+        IPlatformBackend backend;
+        DesktopBackend? desktop = null;
+        if (cl.Headless) backend = new HeadlessBackend(cl.Width, cl.Height);
+        else
+        {
+            try
+            {
+                desktop = new DesktopBackend(new DesktopOptions
+                {
+                    Title = GameInfo.Title,
+                    Width = cl.Width,
+                    Height = cl.Height,
+                    FullScreen = cl.FullScreen == true,
+                });
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"ParkingGame: {e.Message}");
+                return 1;
+            }
+            backend = desktop;
+        }
+
+        // The device bridge must answer before the first scene asks whether this is a television.
+        DesktopDevice.RegisterAndroidBridge(cl.Tv);
+
+        using var runtime = new Runtime(options, backend);
+        GameScenes.Register(runtime);
+        var first = cl.Scene ?? GameScenes.FirstScene;
+        try { runtime.LoadSceneImmediately(first); }
+        catch (ArgumentException)
+        {
+            Console.Error.WriteLine($"ParkingGame: there is no scene named '{first}'");
+            return 2;
+        }
+
+        int exit = Run(runtime, desktop, cl);
+        runtime.Shutdown();
+        if (cl.PrintPrefs)
+            foreach (var line in runtime.Prefs.FormatListing()) Console.WriteLine(line);
+        return exit;
+    }
+
+    private static int Run(Runtime runtime, DesktopBackend? desktop, CommandLine cl)
+    {
+        const double headlessStep = 1.0 / 60.0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        while (true)
+        {
+            bool lastFrame = cl.Frames is int n && frame + 1 >= n || runtime.QuitRequested;
+            if (lastFrame && cl.Screenshot != null) desktop?.CaptureNextFrame(cl.Screenshot);
+
+            double dt;
+            if (cl.Headless) dt = headlessStep;
+            else
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                dt = now - last;
+                last = now;
+            }
+            runtime.RunFrame(dt);
+            frame++;
+            if (lastFrame) break;
+        }
+        if (cl.Screenshot != null && desktop is { LastCaptureSucceeded: false })
+        {
+            Console.Error.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");
+            return 1;
+        }
+        return 0;
+    }
+}

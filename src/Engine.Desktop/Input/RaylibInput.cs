@@ -1,7 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+using EKey = Engine.KeyCode;
+
 namespace Engine.Desktop.Input;
 
-/// <summary>Placeholder: reads keyboard, mouse and gamepad from the window into the input system.</summary>
+/// <summary>Reads keyboard, mouse and gamepads from the window into the input system's raw device state.</summary>
 public sealed class RaylibInput
 {
-    public void Poll(InputSystem input) { }
+    private static readonly (KeyboardKey Raylib, EKey Key)[] KeyMap = BuildKeyMap();
+
+    private static (KeyboardKey, EKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, EKey)>
+        {
+            (KeyboardKey.Backspace, EKey.Backspace), (KeyboardKey.Tab, EKey.Tab), (KeyboardKey.Enter, EKey.Return),
+            (KeyboardKey.Pause, EKey.Pause), (KeyboardKey.Escape, EKey.Escape), (KeyboardKey.Space, EKey.Space),
+            (KeyboardKey.Apostrophe, EKey.Quote), (KeyboardKey.Comma, EKey.Comma), (KeyboardKey.Minus, EKey.Minus),
+            (KeyboardKey.Period, EKey.Period), (KeyboardKey.Slash, EKey.Slash), (KeyboardKey.Semicolon, EKey.Semicolon),
+            (KeyboardKey.Equal, EKey.Equals), (KeyboardKey.LeftBracket, EKey.LeftBracket), (KeyboardKey.Backslash, EKey.Backslash),
+            (KeyboardKey.RightBracket, EKey.RightBracket), (KeyboardKey.Grave, EKey.BackQuote), (KeyboardKey.Delete, EKey.Delete),
+            (KeyboardKey.KpDecimal, EKey.KeypadPeriod), (KeyboardKey.KpDivide, EKey.KeypadDivide), (KeyboardKey.KpMultiply, EKey.KeypadMultiply),
+            (KeyboardKey.KpSubtract, EKey.KeypadMinus), (KeyboardKey.KpAdd, EKey.KeypadPlus), (KeyboardKey.KpEnter, EKey.KeypadEnter),
+            (KeyboardKey.KpEqual, EKey.KeypadEquals),
+            (KeyboardKey.Up, EKey.UpArrow), (KeyboardKey.Down, EKey.DownArrow), (KeyboardKey.Right, EKey.RightArrow), (KeyboardKey.Left, EKey.LeftArrow),
+            (KeyboardKey.Insert, EKey.Insert), (KeyboardKey.Home, EKey.Home), (KeyboardKey.End, EKey.End),
+            (KeyboardKey.PageUp, EKey.PageUp), (KeyboardKey.PageDown, EKey.PageDown),
+            (KeyboardKey.NumLock, EKey.Numlock), (KeyboardKey.CapsLock, EKey.CapsLock), (KeyboardKey.ScrollLock, EKey.ScrollLock),
+            (KeyboardKey.RightShift, EKey.RightShift), (KeyboardKey.LeftShift, EKey.LeftShift),
+            (KeyboardKey.RightControl, EKey.RightControl), (KeyboardKey.LeftControl, EKey.LeftControl),
+            (KeyboardKey.RightAlt, EKey.RightAlt), (KeyboardKey.LeftAlt, EKey.LeftAlt),
+            (KeyboardKey.LeftSuper, EKey.LeftWindows), (KeyboardKey.RightSuper, EKey.RightWindows),
+            (KeyboardKey.PrintScreen, EKey.Print),
+            // The desktop menu key stands in for a remote's menu key.
+            (KeyboardKey.KeyboardMenu, EKey.Menu),
+        };
+        for (int i = 0; i <= 9; i++)
+        {
+            map.Add((KeyboardKey.Zero + i, EKey.Alpha0 + i));
+            map.Add((KeyboardKey.Kp0 + i, EKey.Keypad0 + i));
+        }
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, EKey.A + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, EKey.F1 + i));
+        return map.ToArray();
+    }
+
+    private static readonly (Raylib_cs.GamepadButton Raylib, GamepadButton Button)[] PadMap =
+    [
+        (Raylib_cs.GamepadButton.RightFaceDown, GamepadButton.A), (Raylib_cs.GamepadButton.RightFaceRight, GamepadButton.B),
+        (Raylib_cs.GamepadButton.RightFaceLeft, GamepadButton.X), (Raylib_cs.GamepadButton.RightFaceUp, GamepadButton.Y),
+        (Raylib_cs.GamepadButton.LeftTrigger1, GamepadButton.LeftBumper), (Raylib_cs.GamepadButton.RightTrigger1, GamepadButton.RightBumper),
+        (Raylib_cs.GamepadButton.MiddleLeft, GamepadButton.Back), (Raylib_cs.GamepadButton.MiddleRight, GamepadButton.Start),
+        (Raylib_cs.GamepadButton.LeftThumb, GamepadButton.LeftStick), (Raylib_cs.GamepadButton.RightThumb, GamepadButton.RightStick),
+        (Raylib_cs.GamepadButton.LeftFaceUp, GamepadButton.DpadUp), (Raylib_cs.GamepadButton.LeftFaceDown, GamepadButton.DpadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, GamepadButton.DpadLeft), (Raylib_cs.GamepadButton.LeftFaceRight, GamepadButton.DpadRight),
+        (Raylib_cs.GamepadButton.Middle, GamepadButton.Guide),
+    ];
+
+    public void Poll(InputSystem input)
+    {
+        var d = input.Device;
+        foreach (var (rk, key) in KeyMap) d.SetKey(key, Raylib.IsKeyDown(rk));
+        for (int b = 0; b <= 6; b++) d.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+
+        // Raylib counts y down from the top edge; the engine counts up from the bottom.
+        var m = Raylib.GetMousePosition();
+        d.PointerPosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        d.ScrollDelta += Raylib.GetMouseWheelMoveV();
+
+        for (int pad = 0; pad < InputDeviceState.MaxGamepads; pad++)
+        {
+            var g = d.Gamepads[pad];
+            if (!Raylib.IsGamepadAvailable(pad)) { g.Clear(); continue; }
+            g.Connected = true;
+            g.Name = Raylib.GetGamepadName_(pad) ?? "Gamepad";
+            g.Axes[(int)GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX);
+            g.Axes[(int)GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY);
+            g.Axes[(int)GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX);
+            g.Axes[(int)GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY);
+            // Triggers rest at -1 in raylib; the engine reads them 0..1.
+            g.Axes[(int)GamepadAxis.LeftTrigger] = Math.Clamp((Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
+            g.Axes[(int)GamepadAxis.RightTrigger] = Math.Clamp((Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
+            foreach (var (rb, b) in PadMap) g.Buttons[(int)b] = Raylib.IsGamepadButtonDown(pad, rb);
+        }
+    }
 }

@@ -11,6 +11,8 @@ public sealed class RuntimeOptions
     /// <summary>Write a log file into the data folder.</summary>
     public bool LogToFile { get; set; } = true;
     public bool LogToConsole { get; set; } = true;
+    /// <summary>Receives every log line from the first one on, including those written while starting.</summary>
+    public Action<LogEntry>? LogSink { get; set; }
 }
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         Backend = backend ?? new HeadlessBackend();
         Log = new LogHub { WriteToConsole = Options.LogToConsole, FrameSource = () => TimeState.FrameCount };
+        if (Options.LogSink != null) Log.AddSink(Options.LogSink);
         if (Options.DataDir != null)
         {
             Directory.CreateDirectory(Options.DataDir);

@@ -23,6 +23,8 @@ public sealed class LogHub : IDisposable
         {
             _file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Keep the previous run's log: it is the one a player reports after a crash.
+            if (File.Exists(path)) File.Move(path, Path.ChangeExtension(path, ".previous.log"), overwrite: true);
             _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
             FilePath = path;
         }

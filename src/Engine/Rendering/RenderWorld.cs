@@ -1,7 +1,133 @@
 namespace Engine;
 
-/// <summary>Placeholder: replaced by the render world (cameras, lights, renderers, settings).</summary>
+/// <summary>
+/// Everything the renderer draws for one runtime: enabled cameras, lights and mesh renderers, the
+/// lighting environment and the quality level. Components add and remove themselves as they are
+/// enabled and disabled; the backend reads the lists each frame.
+/// </summary>
 public sealed class RenderWorld
 {
-    public RenderWorld(Runtime rt) { }
+    private readonly Runtime _rt;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _drawOrder = new();
+    private int _cameraCounter;
+    private bool _drawOrderDirty = true;
+
+    public RenderWorld(Runtime rt) { _rt = rt; }
+
+    public EnvironmentState Environment { get; internal set; } = new();
+    public QualityState Quality { get; } = new();
+
+    /// <summary>Seconds of game time, for moving shaders (water).</summary>
+    public float ShaderTime => _rt.TimeState.Time;
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Light> Lights => _lights;
+    public int CameraCount => _cameras.Count;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.RegistryIndex >= 0) return;
+        r.RegistryIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.RegistryIndex;
+        if (i < 0) return;
+        // Swap with the last one: removal stays O(1) with thousands of props.
+        int last = _renderers.Count - 1;
+        if (i != last)
+        {
+            _renderers[i] = _renderers[last];
+            _renderers[i].RegistryIndex = i;
+        }
+        _renderers.RemoveAt(last);
+        r.RegistryIndex = -1;
+        r.IsVisible = false;
+    }
+
+    internal void Add(Light l)
+    {
+        if (l.RegistryIndex >= 0) return;
+        l.RegistryIndex = _lights.Count;
+        _lights.Add(l);
+    }
+
+    internal void Remove(Light l)
+    {
+        int i = l.RegistryIndex;
+        if (i < 0) return;
+        int last = _lights.Count - 1;
+        if (i != last)
+        {
+            _lights[i] = _lights[last];
+            _lights[i].RegistryIndex = i;
+        }
+        _lights.RemoveAt(last);
+        l.RegistryIndex = -1;
+    }
+
+    internal void Add(Camera c)
+    {
+        if (_cameras.Contains(c)) return;
+        c.RegistryOrder = _cameraCounter++;
+        _cameras.Add(c);
+        _drawOrderDirty = true;
+    }
+
+    internal void Remove(Camera c)
+    {
+        if (_cameras.Remove(c)) _drawOrderDirty = true;
+    }
+
+    /// <summary>The first enabled camera tagged "MainCamera" (in the order cameras were enabled).</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in _cameras)
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Enabled cameras by increasing depth; equal depths keep their enable order.</summary>
+    public IReadOnlyList<Camera> CamerasInDrawOrder()
+    {
+        // Depth can change at any time; re-sort when it did.
+        if (!_drawOrderDirty)
+        {
+            for (int i = 1; i < _drawOrder.Count; i++)
+                if (Compare(_drawOrder[i - 1], _drawOrder[i]) > 0) { _drawOrderDirty = true; break; }
+        }
+        if (_drawOrderDirty)
+        {
+            _drawOrder.Clear();
+            _drawOrder.AddRange(_cameras);
+            _drawOrder.Sort(Compare);
+            _drawOrderDirty = false;
+        }
+        return _drawOrder;
+    }
+
+    private static int Compare(Camera a, Camera b)
+    {
+        int d = a.Depth.CompareTo(b.Depth);
+        return d != 0 ? d : a.RegistryOrder.CompareTo(b.RegistryOrder);
+    }
+
+    /// <summary>The sun: the chosen light if enabled, else the brightest enabled directional light.</summary>
+    public Light? ResolveSun()
+    {
+        var chosen = Environment.Sun;
+        if (chosen != null && chosen.IsAlive() && chosen.IsActiveAndEnabled && chosen.Type == LightType.Directional) return chosen;
+        Light? best = null;
+        foreach (var l in _lights)
+            if (l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
+        return best;
+    }
 }

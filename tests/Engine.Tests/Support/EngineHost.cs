@@ -10,7 +10,6 @@ public sealed class EngineHost : IDisposable
     public HeadlessBackend Backend { get; }
     public List<LogEntry> Lines { get; } = new();
     public string? DataDir { get; }
-    private readonly IDisposable _sink;
     private readonly bool _ownsDataDir;
 
     public EngineHost(bool withDataDir = false, string? dataDir = null, int width = 1280, int height = 720)
@@ -22,8 +21,11 @@ public sealed class EngineHost : IDisposable
         }
         DataDir = dataDir;
         Backend = new HeadlessBackend(width, height);
-        Runtime = new Runtime(new RuntimeOptions { DataDir = dataDir, LogToConsole = false, LogToFile = dataDir != null }, Backend);
-        _sink = Runtime.Log.AddSink(e => { lock (Lines) Lines.Add(e); });
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            DataDir = dataDir, LogToConsole = false, LogToFile = dataDir != null,
+            LogSink = e => { lock (Lines) Lines.Add(e); },
+        }, Backend);
     }
 
     /// <summary>Adds a scene built by <paramref name="build"/> and loads it now.</summary>
@@ -52,7 +54,6 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
-        _sink.Dispose();
         Runtime.Dispose();
         if (_ownsDataDir && DataDir != null)
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>An axis-aligned box in world space.</summary>
+/// <summary>An axis-aligned box given by its centre and half sizes.</summary>
 public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 Center;
@@ -20,30 +20,29 @@ public struct Bounds : IEquatable<Bounds>
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
-    public void SetMinMax(Vector3 min, Vector3 max) { Center = (min + max) * 0.5f; Extents = (max - min) * 0.5f; }
+    public void SetMinMax(Vector3 min, Vector3 max) => this = FromMinMax(min, max);
 
-    public void Encapsulate(Vector3 point) => SetMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
+    public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(Min, p), Vector3.Max(Max, p));
     public void Encapsulate(Bounds b) => SetMinMax(Vector3.Min(Min, b.Min), Vector3.Max(Max, b.Max));
     public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
 
     public readonly bool Contains(Vector3 p)
     {
-        var min = Min; var max = Max;
-        return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
+        var d = Vector3.Abs(p - Center);
+        return d.X <= Extents.X && d.Y <= Extents.Y && d.Z <= Extents.Z;
     }
 
-    public readonly bool Intersects(Bounds o)
+    public readonly bool Intersects(Bounds b)
     {
-        var a0 = Min; var a1 = Max; var b0 = o.Min; var b1 = o.Max;
-        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
+        var d = Vector3.Abs(b.Center - Center);
+        var e = Extents + b.Extents;
+        return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
     }
-
-    public readonly Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, Min, Max);
 
     public readonly bool Equals(Bounds other) => Center == other.Center && Extents == other.Extents;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
-    public override readonly string ToString() => $"Center: {Center}, Extents: {Extents}";
+    public override readonly string ToString() => $"Bounds(center {Center}, extents {Extents})";
 }

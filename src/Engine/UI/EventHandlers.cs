@@ -1,0 +1,65 @@
+namespace Engine;
+
+/// <summary>Marker of every UI event handler interface.</summary>
+public interface IEventSystemHandler { }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
+
+/// <summary>Sends an event to the handlers of one object, or of the nearest ancestor that has one.</summary>
+public static class ExecuteEvents
+{
+    private static bool Takes(Component c) => c is Behaviour b ? b.IsActiveAndEnabled : c.IsActiveAndEnabled;
+
+    public static bool CanHandle<T>(GameObject? go) where T : class, IEventSystemHandler
+    {
+        if (go == null || go.IsDestroyed || !go.ActiveInHierarchy) return false;
+        foreach (var c in go.Components)
+            if (c is T && Takes(c)) return true;
+        return false;
+    }
+
+    /// <summary>Runs <paramref name="call"/> on every enabled handler of <paramref name="target"/>; true if there was one.</summary>
+    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class, IEventSystemHandler
+    {
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
+        bool any = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T h || !Takes(c)) continue;
+            any = true;
+            try { call(h); }
+            catch (Exception e) { Debug.LogException(e, c); }
+        }
+        return any;
+    }
+
+    /// <summary>The object itself or its nearest ancestor that handles <typeparamref name="T"/>.</summary>
+    public static GameObject? GetEventHandler<T>(GameObject? go) where T : class, IEventSystemHandler
+    {
+        for (var t = go?.Transform; t != null; t = t.Parent)
+            if (CanHandle<T>(t.GameObject)) return t.GameObject;
+        return null;
+    }
+
+    /// <summary>Sends to the nearest handler up the hierarchy; returns the object that took it.</summary>
+    public static GameObject? ExecuteHierarchy<T>(GameObject? root, Action<T> call) where T : class, IEventSystemHandler
+    {
+        var h = GetEventHandler<T>(root);
+        if (h != null) Execute(h, call);
+        return h;
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace ParkingGame;
+
+/// <summary>The executable's options. <see cref="Parse"/> rejects anything it does not understand.</summary>
+public sealed class CommandLine
+{
+    public bool Help { get; private set; }
+    public string? DataDir { get; private set; }
+    public bool? FullScreen { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool PrintPrefs { get; private set; }
+    public bool Tv { get; private set; }
+
+    public const string Usage = """
+        Usage: ParkingGame [options]
+
+          --help               show this help and exit
+          --data-dir DIR       keep preferences, downloads and logs in DIR
+                               (default: $XDG_DATA_HOME/parking-master or ~/.local/share/parking-master)
+          --windowed           start in a window (default)
+          --fullscreen         start full screen (F11 switches at any time)
+          --size WxH           window size, for example 1920x1080 (default 1280x720)
+          --scene NAME         start in the named scene
+          --tv                 behave as on a television box (remote-driven menus)
+          --headless           no window and no sound; each frame advances game time by 1/60 s
+          --frames N           quit after N frames
+          --screenshot PATH    save the last frame as a PNG image
+          --print-prefs        print every stored key at exit: key<TAB>int|float|string<TAB>value
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": c.Help = true; break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--windowed": c.FullScreen = false; break;
+                case "--fullscreen": c.FullScreen = true; break;
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !TryPositive(parts[0], out int w) || !TryPositive(parts[1], out int h) || w > 16384 || h > 16384)
+                        throw new CommandLineException($"--size expects WIDTHxHEIGHT such as 1920x1080, not '{v}'");
+                    c.Width = w; c.Height = h;
+                    break;
+                }
+                case "--scene": c.Scene = Value(); break;
+                case "--tv": c.Tv = true; break;
+                case "--headless": c.Headless = true; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!TryPositive(v, out int n)) throw new CommandLineException($"--frames expects a positive whole number, not '{v}'");
+                    c.Frames = n;
+                    break;
+                }
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--print-prefs": c.PrintPrefs = true; break;
+                default: throw new CommandLineException($"Unknown option '{a}'");
+            }
+        }
+        if (c.Headless && c.Screenshot != null) throw new CommandLineException("--screenshot needs a window; leave out --headless (use xvfb-run on a machine without a display)");
+        if (c.Headless && c.FullScreen == true) throw new CommandLineException("--fullscreen and --headless exclude each other");
+        return c;
+    }
+
+    private static bool TryPositive(string s, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    /// <summary>$XDG_DATA_HOME/parking-master, or ~/.local/share/parking-master.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "parking-master");
+    }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);

@@ -1,0 +1,182 @@
+using Engine.Tests.Support;
+using static Engine.Tests.Audio.AudioTestKit;
+
+namespace Engine.Tests.Audio;
+
+public class SpatialTests
+{
+    private static (EngineHost Host, AudioSource Source, AudioListener Ears) Scene(Action<AudioSource> setup)
+    {
+        AudioSource? src = null;
+        AudioListener? ears = null;
+        var host = new EngineHost().WithScene(_ =>
+        {
+            ears = new GameObject("Camera").AddComponent<AudioListener>();
+            src = new GameObject("Car").AddComponent<AudioSource>();
+            src.Clip = Constant("hum", 1f, 0.5f);
+            src.Loop = true;
+            setup(src);
+        });
+        src!.Play();
+        return (host, src, ears!);
+    }
+
+    [Theory]
+    // rolloff, distance, expected gain (MinDistance 2, MaxDistance 20)
+    [InlineData(AudioRolloffMode.Logarithmic, 0f, 1f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 2f, 1f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 4f, 0.5f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 8f, 0.25f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 20f, 0.1f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 100f, 0.1f)]
+    [InlineData(AudioRolloffMode.Linear, 1f, 1f)]
+    [InlineData(AudioRolloffMode.Linear, 11f, 0.5f)]
+    [InlineData(AudioRolloffMode.Linear, 20f, 0f)]
+    [InlineData(AudioRolloffMode.Linear, 50f, 0f)]
+    public void Three_d_sources_fade_with_distance(AudioRolloffMode mode, float distance, float gain)
+    {
+        var (host, src, ears) = Scene(s =>
+        {
+            s.SpatialBlend = 1f;
+            s.RolloffMode = mode;
+            s.MinDistance = 2f;
+            s.MaxDistance = 20f;
+        });
+        using (host)
+        {
+            ears.Transform.Position = new Vector3(3, 1, -4);
+            src.Transform.Position = ears.Transform.Position + Vector3.Normalize(new Vector3(0, 1, 1)) * distance;
+            host.Frame();
+            host.Frame(); // the second frame is past the gain ramp from wherever the source started
+            var l = host.Audio().Levels;
+            Assert.Equal(0.5f * gain, l.PeakLeft, 0.002f);
+            Assert.Equal(l.PeakLeft, l.PeakRight, 0.002f); // straight ahead and up: centred
+        }
+    }
+
+    [Theory]
+    // listener yaw (degrees), source offset from the listener, expected left and right gain
+    [InlineData(0f, 1f, 0f, 0f, 1f)]      // to the right
+    [InlineData(0f, -1f, 0f, 1f, 0f)]     // to the left
+    [InlineData(0f, 0f, 1f, 1f, 1f)]      // ahead
+    [InlineData(0f, 0f, -1f, 1f, 1f)]     // behind
+    [InlineData(0f, 1f, 1f, 0.2929f, 1f)] // ahead-right, 45 degrees
+    [InlineData(90f, 0f, -1f, 0f, 1f)]    // turned to face +X, the -Z side is on the right
+    [InlineData(90f, 1f, 0f, 1f, 1f)]     // and +X is ahead
+    public void Three_d_sources_pan_by_the_listeners_right_side(float yaw, float x, float z, float left, float right)
+    {
+        var (host, src, ears) = Scene(s => { s.SpatialBlend = 1f; s.MinDistance = 10f; });
+        using (host)
+        {
+            ears.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            src.Transform.Position = new Vector3(x, 0, z);
+            host.Frames(2);
+            var l = host.Audio().Levels;
+            Assert.Equal(0.5f * left, l.PeakLeft, 0.002f);
+            Assert.Equal(0.5f * right, l.PeakRight, 0.002f);
+        }
+    }
+
+    [Theory]
+    // spatial blend, stereo pan: a source 8 m away on the right, MinDistance 2 (3D gain 0.25, pan +1)
+    [InlineData(0f, 0f, 1f, 1f)]
+    [InlineData(0f, -0.5f, 1f, 0.5f)]
+    [InlineData(0.5f, 0f, 0.625f * 0.5f, 0.625f)]
+    [InlineData(1f, -1f, 0f, 0.25f)]
+    public void Spatial_blend_mixes_the_two_d_and_three_d_rules(float blend, float pan, float left, float right)
+    {
+        var (host, src, _) = Scene(s => { s.SpatialBlend = blend; s.PanStereo = pan; s.MinDistance = 2f; });
+        using (host)
+        {
+            src.Transform.Position = new Vector3(8, 0, 0);
+            host.Frames(2);
+            var l = host.Audio().Levels;
+            Assert.Equal(0.5f * left, l.PeakLeft, 0.002f);
+            Assert.Equal(0.5f * right, l.PeakRight, 0.002f);
+        }
+    }
+
+    [Fact]
+    public void Without_a_listener_the_origin_hears()
+    {
+        using var host = new EngineHost().WithScene(_ => { });
+        var src = new GameObject("Car").AddComponent<AudioSource>();
+        src.Clip = Constant("hum", 1f);
+        src.SpatialBlend = 1f;
+        src.Transform.Position = new Vector3(-4, 0, 0);
+        src.Play();
+        host.Frames(2);
+        Assert.Equal((0.5f * 0.25f, 0f), (host.Audio().Levels.PeakLeft, host.Audio().Levels.PeakRight));
+    }
+
+    [Fact]
+    public void The_most_recently_enabled_listener_hears()
+    {
+        var (host, src, first) = Scene(s => { s.SpatialBlend = 1f; });
+        using (host)
+        {
+            var second = new GameObject("Camera2").AddComponent<AudioListener>();
+            second.Transform.Position = new Vector3(100, 0, 0);
+            Assert.Same(second, host.Audio().ActiveListener);
+            second.GameObject.SetActive(false);
+            Assert.Same(first, host.Audio().ActiveListener);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(7f, 0.5f)]  // kept to 1
+    [InlineData(-1f, 0f)]
+    public void Listener_volume_scales_the_whole_mix(float volume, float peak)
+    {
+        var (host, _, _) = Scene(_ => { });
+        using (host)
+        {
+            AudioListener.Volume = volume;
+            host.Frames(2);
+            Assert.Equal(peak, host.Audio().Levels.Peak, 0.002f);
+            Assert.Equal(Math.Clamp(volume, 0f, 1f), AudioListener.Volume);
+        }
+    }
+
+    [Fact]
+    public void Mute_and_volume_ramp_within_a_frame_instead_of_stepping()
+    {
+        var (host, src, _) = Scene(_ => { });
+        using (host)
+        {
+            host.Frame();
+            src.Volume = 0f;
+            host.Frame();
+            var mix = host.Audio().LastMix;
+            Assert.Equal(0.5f, mix[0], 0.01f);      // starts where the last frame ended
+            Assert.True(mix[^2] < 0.01f);           // ends at the new volume
+            Assert.True(mix[mix.Length / 2] is > 0.2f and < 0.3f);
+            src.Volume = 1f;
+            src.Mute = true;
+            host.Frames(2);
+            Assert.Equal(0f, host.Audio().Levels.Peak);
+            Assert.True(src.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void A_loud_mix_is_soft_clipped_below_full_scale()
+    {
+        using var host = new EngineHost().WithScene(_ => { });
+        for (int i = 0; i < 6; i++)
+        {
+            var s = new GameObject("S" + i).AddComponent<AudioSource>();
+            s.Clip = Constant("c", 1f, 0.9f);
+            s.Play();
+        }
+        host.Frame();
+        var peak = host.Audio().Levels.Peak;
+        Assert.InRange(peak, 0.95f, 1f);
+        Assert.True(peak < 1f);
+        Assert.Equal(0.5f, AudioMixer.SoftClip(0.5f)); // quiet signals pass untouched
+        Assert.True(AudioMixer.SoftClip(-10f) > -1f);
+    }
+}
