@@ -48,7 +48,7 @@ public abstract class Collider : Behaviour
     public abstract Bounds Bounds { get; }
 
     /// <summary>The point on the collider closest to <paramref name="position"/> (approximated by its bounds).</summary>
-    public virtual Vector3 ClosestPointOnBounds(Vector3 position) => Bounds.ClosestPoint(position);
+    public virtual Vector3 ClosestPointOnBounds(Vector3 position) { var b = Bounds; return Vector3.Clamp(position, b.Min, b.Max); }
 
     protected void MarkShapesDirty()
     {
