@@ -71,5 +71,7 @@ public sealed class FrameAllocationBench : IBenchmark
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         if (!display) Console.Error.WriteLine("frame_alloc_bytes: no display, measured headless (set DISPLAY or use xvfb-run to include drawing)");
         report.Figure("frame_alloc_bytes", bytes / (double)frames, "B/frame");
+        // Something allocates again: say what, from a longer run so small rates get samples too.
+        if (bytes > 0) AllocationSampler.Report("frame_alloc_bytes", () => { for (int i = 0; i < 20 * frames; i++) rt.RunFrame(1.0 / 60); });
     }
 }

@@ -19,6 +19,7 @@ public sealed unsafe class WorldRenderer : IDisposable
 
     private bool _initialised, _initFailed, _disposed;
     private readonly Dictionary<string, GpuProgram> _programs = new();
+    private readonly Dictionary<int, GpuProgram> _variants = new();
     private Raylib_cs.Shader _depthShader, _skyShader, _blitShader;
     private int _depthViewProj, _depthModel;
     private int _skyInvViewProj, _skyTop, _skyHorizon, _skyGround, _skySunDir, _skySunColor, _skySunDisc, _skyStars, _skyFog, _skyFogColor;
@@ -149,6 +150,10 @@ public sealed unsafe class WorldRenderer : IDisposable
         return s;
     }
 
+    /// <summary>Everything <see cref="Defines"/> reads, packed, so the per-draw lookup builds no text.</summary>
+    private static int VariantKey(ShaderKind kind, QualityPreset q, bool shadows) =>
+        (int)kind << 4 | (shadows ? 1 : 0) | (q.Specular ? 2 : 0) | (q.Shadows == ShadowQuality.All ? 4 : 0) | (q.PerPixelFog ? 8 : 0);
+
     internal static string Defines(ShaderKind kind, QualityPreset q, bool shadows)
     {
         var d = new List<string>();
@@ -179,11 +184,17 @@ public sealed unsafe class WorldRenderer : IDisposable
     /// <summary>The program for a shader kind under the given quality (compiled on first use).</summary>
     internal GpuProgram ProgramFor(ShaderKind kind, QualityPreset q, bool shadows)
     {
+        int key = VariantKey(kind, q, shadows);
+        if (_variants.TryGetValue(key, out var p)) return p;
+        // Kinds with the same defines share one program.
         var defines = Defines(kind, q, shadows);
-        if (_programs.TryGetValue(defines, out var p)) return p;
-        var shader = Compile(ShaderSource.Vertex(defines), ShaderSource.Fragment(defines), kind.ToString());
-        p = new GpuProgram(shader, _programs.Count);
-        _programs[defines] = p;
+        if (!_programs.TryGetValue(defines, out p))
+        {
+            var shader = Compile(ShaderSource.Vertex(defines), ShaderSource.Fragment(defines), kind.ToString());
+            p = new GpuProgram(shader, _programs.Count);
+            _programs[defines] = p;
+        }
+        _variants[key] = p;
         return p;
     }
 
@@ -571,8 +582,10 @@ public sealed unsafe class WorldRenderer : IDisposable
     {
         _camLightCount = 0;
         var sun = _ps.Sun;
-        foreach (var l in world.Lights)
+        var lights = world.Lights;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (l == sun || l.Intensity <= 0f) continue;
             float dist;
             if (l.Type == LightType.Directional) dist = 0f;
@@ -637,7 +650,8 @@ public sealed unsafe class WorldRenderer : IDisposable
         // A sphere around the visible slice up to the shadow distance: its size doesn't change as the
         // camera turns, and snapping its centre to whole texels keeps shadow edges from crawling.
         float near = cam.NearClipPlane, far = MathF.Min(cam.FarClipPlane, shadowDistance);
-        var corners = SliceCorners(cam, near, far);
+        Span<Vector3> corners = stackalloc Vector3[8];
+        SliceCorners(cam, near, far, corners);
         var center = Vector3.Zero;
         foreach (var c in corners) center += c;
         center /= corners.Length;
@@ -715,15 +729,13 @@ public sealed unsafe class WorldRenderer : IDisposable
         Gl.ColorMask(1, 1, 1, 1);
     }
 
-    private static Vector3[] SliceCorners(Camera cam, float near, float far)
+    private static void SliceCorners(Camera cam, float near, float far, Span<Vector3> result)
     {
-        var result = new Vector3[8];
         int i = 0;
-        foreach (float d in new[] { near, far })
+        for (int z = 0; z <= 1; z++)
             for (int y = 0; y <= 1; y++)
                 for (int x = 0; x <= 1; x++)
-                    result[i++] = cam.ViewportToWorldPoint(new Vector3(x, y, d));
-        return result;
+                    result[i++] = cam.ViewportToWorldPoint(new Vector3(x, y, z == 0 ? near : far));
     }
 
     // ---------------------------------------------------------------- drawing

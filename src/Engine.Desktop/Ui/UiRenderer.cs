@@ -301,8 +301,10 @@ public sealed class UiRenderer : IDisposable
         var shadow = txt.ShadowColor;
         var outline = txt.OutlineColor;
         float ow = txt.OutlineWidth * scale;
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             if (line.Text.Length == 0) continue;
             var w = Vector3.Transform(new Vector3(line.Origin.X, line.Origin.Y + layout.FontSize, 0f), m);
             var s = it.Apply(new Vector2(w.X, w.Y));

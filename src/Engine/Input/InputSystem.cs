@@ -132,13 +132,17 @@ public sealed class InputSystem
         else if (up) _touches.Add(new Touch(0, MousePosition, MouseDelta, TouchPhase.Ended) { DeltaTime = dt });
         FirstTouchIsMouse = _touches.Count == 1;
 
-        foreach (var (id, f) in Virtual.Fingers)
+        // A sorted dictionary's enumerator allocates: skip it when no finger is down.
+        if (Virtual.Fingers.Count > 0)
         {
-            var delta = f.Began ? Vector2.Zero : f.Position - f.Previous;
-            var phase = f.Began ? TouchPhase.Began
-                : f.Ended ? (f.Canceled ? TouchPhase.Canceled : TouchPhase.Ended)
-                : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-            _touches.Add(new Touch(id, f.Position, delta, phase) { DeltaTime = dt });
+            foreach (var (id, f) in Virtual.Fingers)
+            {
+                var delta = f.Began ? Vector2.Zero : f.Position - f.Previous;
+                var phase = f.Began ? TouchPhase.Began
+                    : f.Ended ? (f.Canceled ? TouchPhase.Canceled : TouchPhase.Ended)
+                    : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                _touches.Add(new Touch(id, f.Position, delta, phase) { DeltaTime = dt });
+            }
         }
         if (!MultiTouchEnabled && _touches.Count > 1) _touches.RemoveRange(1, _touches.Count - 1);
     }

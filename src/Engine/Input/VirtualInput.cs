@@ -16,6 +16,9 @@ public sealed class VirtualInput
     private readonly record struct Command(Kind Kind, int Control, Action<VirtualInput> Apply);
 
     private readonly Queue<Command> _queue = new();
+    // Scratch for ApplyBatch, kept to spare per-frame allocations.
+    private readonly HashSet<(Kind, int)> _touched = new();
+    private readonly List<int> _ended = new();
 
     internal readonly bool[] Keys = new bool[InputDeviceState.KeySlots];
     internal Vector2 Pointer;
@@ -118,10 +121,21 @@ public sealed class VirtualInput
     {
         PointerMovedThisBatch = false;
         // Fingers that ended last frame are gone; the others carry their position forward.
-        foreach (var id in Fingers.Where(p => p.Value.Ended).Select(p => p.Key).ToArray()) Fingers.Remove(id);
-        foreach (var f in Fingers.Values) { f.Previous = f.Position; f.Began = false; }
+        // (A sorted dictionary's enumerator allocates, so idle frames skip it.)
+        if (Fingers.Count > 0)
+        {
+            _ended.Clear();
+            foreach (var (id, f) in Fingers)
+            {
+                if (f.Ended) _ended.Add(id);
+                else { f.Previous = f.Position; f.Began = false; }
+            }
+            foreach (var id in _ended) Fingers.Remove(id);
+        }
+        if (_queue.Count == 0) return;
 
-        var touched = new HashSet<(Kind, int)>();
+        var touched = _touched;
+        touched.Clear();
         bool mouseButtonChanged = false;
         while (_queue.Count > 0)
         {

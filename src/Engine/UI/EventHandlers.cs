@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>Marker of every UI event handler interface.</summary>
@@ -27,23 +29,40 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(GameObject? go) where T : class, IEventSystemHandler
     {
         if (go == null || go.IsDestroyed || !go.ActiveInHierarchy) return false;
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             if (c is T && Takes(c)) return true;
         return false;
     }
 
     /// <summary>Runs <paramref name="call"/> on every enabled handler of <paramref name="target"/>; true if there was one.</summary>
-    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class, IEventSystemHandler =>
+        Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// Runs <paramref name="call"/> with <paramref name="data"/> on every enabled handler of <paramref name="target"/>;
+    /// true if there was one. With a static lambda nothing is allocated per event.
+    /// </summary>
+    public static bool Execute<T, TData>(GameObject? target, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         if (target == null || target.IsDestroyed || !target.ActiveInHierarchy) return false;
+        // Handlers may add or remove components: walk a snapshot, from a pool because events can nest.
+        var list = target.ComponentList;
+        int n = list.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(snapshot);
         bool any = false;
-        foreach (var c in target.Components.ToArray())
+        try
         {
-            if (c is not T h || !Takes(c)) continue;
-            any = true;
-            try { call(h); }
-            catch (Exception e) { Debug.LogException(e, c); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (c is not T h || !Takes(c)) continue;
+                any = true;
+                try { call(h, data); }
+                catch (Exception e) { Debug.LogException(e, c); }
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
         return any;
     }
 
@@ -60,6 +79,14 @@ public static class ExecuteEvents
     {
         var h = GetEventHandler<T>(root);
         if (h != null) Execute(h, call);
+        return h;
+    }
+
+    /// <inheritdoc cref="ExecuteHierarchy{T}(GameObject?, Action{T})"/>
+    public static GameObject? ExecuteHierarchy<T, TData>(GameObject? root, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
+    {
+        var h = GetEventHandler<T>(root);
+        if (h != null) Execute(h, data, call);
         return h;
     }
 }

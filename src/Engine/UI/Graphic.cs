@@ -50,7 +50,7 @@ public sealed class CanvasGroup : Component
     internal static bool AllowsInteraction(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.ComponentList)
                 if (c is CanvasGroup g)
                 {
                     if (!g.Interactable) return false;

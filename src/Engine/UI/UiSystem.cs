@@ -213,7 +213,7 @@ public sealed class UiSystem
         if (scroll != Vector2.Zero && hit.GameObject != null)
         {
             d.ScrollDelta = scroll;
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit.GameObject, h => h.OnScroll(d));
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler, PointerEventData>(hit.GameObject, d, static (h, e) => h.OnScroll(e));
         }
         d.ScrollDelta = Vector2.Zero;
     }
@@ -256,7 +256,7 @@ public sealed class UiSystem
     {
         if (target == null || d.PointerEnter == null)
         {
-            foreach (var h in d.Hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler>(h, x => x.OnPointerExit(d));
+            foreach (var h in d.Hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(h, d, static (x, e) => x.OnPointerExit(e));
             d.Hovered.Clear();
             if (target == null) { d.PointerEnter = null; return; }
         }
@@ -267,14 +267,14 @@ public sealed class UiSystem
         {
             for (var t = d.PointerEnter.Transform; t != null && t.GameObject != common; t = t.Parent)
             {
-                ExecuteEvents.Execute<IPointerExitHandler>(t.GameObject, x => x.OnPointerExit(d));
+                ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(t.GameObject, d, static (x, e) => x.OnPointerExit(e));
                 d.Hovered.Remove(t.GameObject);
             }
         }
         d.PointerEnter = target;
         for (var t = target?.Transform; t != null && t.GameObject != common; t = t.Parent)
         {
-            ExecuteEvents.Execute<IPointerEnterHandler>(t.GameObject, x => x.OnPointerEnter(d));
+            ExecuteEvents.Execute<IPointerEnterHandler, PointerEventData>(t.GameObject, d, static (x, e) => x.OnPointerEnter(e));
             if (!d.Hovered.Contains(t.GameObject)) d.Hovered.Add(t.GameObject);
         }
     }
@@ -300,7 +300,7 @@ public sealed class UiSystem
         if (es != null && ExecuteEvents.GetEventHandler<ISelectHandler>(go) != es.CurrentSelectedGameObject)
             es.SetSelectedGameObject(null, d);
 
-        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(go, h => h.OnPointerDown(d))
+        var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(go, d, static (h, e) => h.OnPointerDown(e))
                     ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
         float now = _rt.TimeState.UnscaledTime;
         if (press != null && press == d.PointerPress && now - d.ClickTime < 0.3f) d.ClickCount++;
@@ -310,7 +310,7 @@ public sealed class UiSystem
         d.RawPointerPress = go;
         d.PointerClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
         d.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(go);
-        if (d.PointerDrag != null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(d.PointerDrag, h => h.OnInitializePotentialDrag(d));
+        if (d.PointerDrag != null) ExecuteEvents.Execute<IInitializePotentialDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnInitializePotentialDrag(e));
     }
 
     private static void Drag(PointerEventData d, EventSystem? es)
@@ -319,32 +319,32 @@ public sealed class UiSystem
         float threshold = es?.PixelDragThreshold ?? 10;
         if (!d.Dragging && (d.Position - d.PressPosition).LengthSquared() >= threshold * threshold)
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnBeginDrag(e));
             d.Dragging = true;
         }
         if (!d.Dragging) return;
         // Dragging something else than what was pressed (a list under a button) cancels the press.
         if (d.PointerPress != null && d.PointerPress != d.PointerDrag)
         {
-            ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+            ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
             d.EligibleForClick = false;
             d.PointerPress = null;
             d.RawPointerPress = null;
         }
-        if (d.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
+        if (d.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnDrag(e));
     }
 
     private static void Release(PointerEventData d, RaycastResult hit)
     {
         var go = hit.GameObject;
-        ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+        ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(d.PointerPress, d, static (h, e) => h.OnPointerUp(e));
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
         if (d.PointerPress != null && d.PointerPress == clickHandler && d.EligibleForClick)
-            ExecuteEvents.Execute<IPointerClickHandler>(d.PointerPress, h => h.OnPointerClick(d));
+            ExecuteEvents.Execute<IPointerClickHandler, PointerEventData>(d.PointerPress, d, static (h, e) => h.OnPointerClick(e));
         else if (d.PointerDrag != null && d.Dragging)
-            ExecuteEvents.ExecuteHierarchy<IDropHandler>(go, h => h.OnDrop(d));
+            ExecuteEvents.ExecuteHierarchy<IDropHandler, PointerEventData>(go, d, static (h, e) => h.OnDrop(e));
         if (d.PointerDrag != null && d.Dragging)
-            ExecuteEvents.Execute<IEndDragHandler>(d.PointerDrag, h => h.OnEndDrag(d));
+            ExecuteEvents.Execute<IEndDragHandler, PointerEventData>(d.PointerDrag, d, static (h, e) => h.OnEndDrag(e));
         d.EligibleForClick = false;
         d.PointerPress = null;
         d.RawPointerPress = null;
@@ -377,23 +377,22 @@ internal sealed class UiFades
     public void Cancel(Graphic g) => _tints.Remove(g);
     public void CancelAlpha(Graphic g) => _alphas.Remove(g);
 
+    // Removing the current entry while enumerating a Dictionary is allowed; nothing below adds one.
     public void Update(float dt)
     {
-        if (_tints.Count > 0)
-            foreach (var (g, f) in _tints.ToArray())
-            {
-                f.T += dt;
-                float k = Mathf.Clamp01(f.T / f.Duration);
-                g.Tint = Color.Lerp(f.From, f.To, k);
-                if (k >= 1f || g.IsDestroyed) _tints.Remove(g);
-            }
-        if (_alphas.Count > 0)
-            foreach (var (g, f) in _alphas.ToArray())
-            {
-                f.T += dt;
-                float k = Mathf.Clamp01(f.T / f.Duration);
-                g.Alpha = f.A0 + (f.A1 - f.A0) * k;
-                if (k >= 1f || g.IsDestroyed) _alphas.Remove(g);
-            }
+        foreach (var (g, f) in _tints)
+        {
+            f.T += dt;
+            float k = Mathf.Clamp01(f.T / f.Duration);
+            g.Tint = Color.Lerp(f.From, f.To, k);
+            if (k >= 1f || g.IsDestroyed) _tints.Remove(g);
+        }
+        foreach (var (g, f) in _alphas)
+        {
+            f.T += dt;
+            float k = Mathf.Clamp01(f.T / f.Duration);
+            g.Alpha = f.A0 + (f.A1 - f.A0) * k;
+            if (k >= 1f || g.IsDestroyed) _alphas.Remove(g);
+        }
     }
 }
