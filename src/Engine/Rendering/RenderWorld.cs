@@ -27,49 +27,15 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => _lights;
     public int CameraCount => _cameras.Count;
 
-    internal void Add(MeshRenderer r)
-    {
-        if (r.RegistryIndex >= 0) return;
-        r.RegistryIndex = _renderers.Count;
-        _renderers.Add(r);
-    }
+    internal void Add(MeshRenderer r) => SwapRemoveList.Add(_renderers, r, ref r.RegistryIndex);
 
     internal void Remove(MeshRenderer r)
     {
-        int i = r.RegistryIndex;
-        if (i < 0) return;
-        // Swap with the last one: removal stays O(1) with thousands of props.
-        int last = _renderers.Count - 1;
-        if (i != last)
-        {
-            _renderers[i] = _renderers[last];
-            _renderers[i].RegistryIndex = i;
-        }
-        _renderers.RemoveAt(last);
-        r.RegistryIndex = -1;
-        r.IsVisible = false;
+        if (SwapRemoveList.Remove(_renderers, ref r.RegistryIndex, static (x, i) => x.RegistryIndex = i)) r.IsVisible = false;
     }
 
-    internal void Add(Light l)
-    {
-        if (l.RegistryIndex >= 0) return;
-        l.RegistryIndex = _lights.Count;
-        _lights.Add(l);
-    }
-
-    internal void Remove(Light l)
-    {
-        int i = l.RegistryIndex;
-        if (i < 0) return;
-        int last = _lights.Count - 1;
-        if (i != last)
-        {
-            _lights[i] = _lights[last];
-            _lights[i].RegistryIndex = i;
-        }
-        _lights.RemoveAt(last);
-        l.RegistryIndex = -1;
-    }
+    internal void Add(Light l) => SwapRemoveList.Add(_lights, l, ref l.RegistryIndex);
+    internal void Remove(Light l) => SwapRemoveList.Remove(_lights, ref l.RegistryIndex, static (x, i) => x.RegistryIndex = i);
 
     internal void Add(Camera c)
     {
@@ -129,5 +95,34 @@ public sealed class RenderWorld
         foreach (var l in _lights)
             if (l.Type == LightType.Directional && (best == null || l.Intensity > best.Intensity)) best = l;
         return best;
+    }
+}
+
+/// <summary>
+/// Lists whose items remember their own index, so removal is O(1) with thousands of props: the last item
+/// takes the removed one's place.
+/// </summary>
+internal static class SwapRemoveList
+{
+    public static void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index >= 0) return;
+        index = list.Count;
+        list.Add(item);
+    }
+
+    public static bool Remove<T>(List<T> list, ref int index, Action<T, int> setIndex)
+    {
+        int i = index;
+        if (i < 0) return false;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            setIndex(list[i], i);
+        }
+        list.RemoveAt(last);
+        index = -1;
+        return true;
     }
 }
