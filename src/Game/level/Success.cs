@@ -13,7 +13,7 @@ public class Success : Behaviour
     private int levels_end;
 
     /// <summary>Car levels past this index have no next level; Next leaves like Exit.</summary>
-    public const int LastCarLevel = 39;
+    public const int LastCarLevel = LevelCatalog.LevelsPerClass - 1;
 
     protected override void Start() => StartCoroutine(Begin());
 
