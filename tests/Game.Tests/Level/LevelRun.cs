@@ -90,12 +90,13 @@ public sealed class LevelRun : IDisposable
         float reach = MathF.Max(width, depth) / 2f + half + 0.4f;
         Teleport(position + new Vector3(0, 0, -reach), 0);
         Frames(1);
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 15; i++)
         {
             Body.Velocity = new Vector3(0, Body.Velocity.Y, 3f);
             Frames(1);
         }
-        Teleport(position + new Vector3(0, 0, -reach - 4f), 0);
+        // Back to the start, which every layout keeps clear.
+        Teleport(Layout.Start.Position, Layout.Start.Yaw);
         Frames(2);
     }
 
