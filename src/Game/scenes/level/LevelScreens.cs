@@ -298,7 +298,7 @@ internal sealed class LevelScreens
         AtTop(exit.RectTransform, 605, new Vector2(240, 124), 270);
         exit.OnClick.AddListener(success, nameof(Success.Exit));
 
-        var helperRow = Img(card, "GuideArrow", Color.FromHex("#E7ECF5"), radius: 30);
+        var helperRow = Img(card, "GuideArrowToggle", Color.FromHex("#E7ECF5"), radius: 30);
         AtTop(helperRow.RectTransform, 742, new Vector2(520, 80));
         var toggle = helperRow.GameObject.AddComponent<Toggle>();
         toggle.Colors = Tints() with { NormalColor = Color.White, SelectedColor = Color.White, HighlightedColor = new Color(0.95f, 0.96f, 1f) };
