@@ -18,6 +18,8 @@ public sealed class CommandLine
     public bool Tv { get; private set; }
     /// <summary>The level that --level opens: its vehicle class and index.</summary>
     public (VehicleType Type, int Index)? Level { get; private set; }
+    /// <summary>Developer option, not in the help: bring up a level screen for a look (pause, saveme, result, failed).</summary>
+    public string? ShowPanel { get; private set; }
 
     public const string Usage = """
         Usage: ParkingGame [options]
@@ -82,6 +84,13 @@ public sealed class CommandLine
                     c.Level = (type, index);
                     break;
                 }
+                case "--show-panel":
+                {
+                    var v = Value();
+                    if (!LevelPreview.Panels.Contains(v)) throw new CommandLineException($"--show-panel expects one of {string.Join(", ", LevelPreview.Panels)}, not '{v}'");
+                    c.ShowPanel = v;
+                    break;
+                }
                 case "--tv": c.Tv = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--frames":
@@ -96,6 +105,7 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"Unknown option '{a}'");
             }
         }
+        if (c.ShowPanel != null && c.Level == null) throw new CommandLineException("--show-panel needs --level");
         if (c.Level != null && c.Scene != null) throw new CommandLineException("--level and --scene exclude each other");
         if (c.Headless && c.Screenshot != null) throw new CommandLineException("--screenshot needs a window; leave out --headless (use xvfb-run on a machine without a display)");
         if (c.Headless && c.FullScreen == true) throw new CommandLineException("--fullscreen and --headless exclude each other");

@@ -101,6 +101,7 @@ public static class Program
             }
             runtime.RunFrame(dt);
             frame++;
+            if (frame == LevelPreview.AtFrame && cl.ShowPanel != null) LevelPreview.Show(cl.ShowPanel);
             if (lastFrame) break;
         }
         if (cl.Screenshot != null && desktop is { LastCaptureSucceeded: false })
