@@ -16,6 +16,10 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool PrintPrefs { get; private set; }
     public bool Tv { get; private set; }
+    /// <summary>The level that --level opens: its vehicle class and index.</summary>
+    public (VehicleType Type, int Index)? Level { get; private set; }
+    /// <summary>Developer option, not in the help: bring up a level screen for a look (pause, saveme, result, failed).</summary>
+    public string? ShowPanel { get; private set; }
 
     public const string Usage = """
         Usage: ParkingGame [options]
@@ -27,6 +31,8 @@ public sealed class CommandLine
           --fullscreen         start full screen (F11 switches at any time)
           --size WxH           window size, for example 1920x1080 (default 1280x720)
           --scene NAME         start in the named scene
+          --level CLASS INDEX  open a level as the level list would: CLASS is car, bus or truck,
+                               INDEX counts from 0 (0 to 39)
           --tv                 behave as on a television box (remote-driven menus)
           --headless           no window and no sound; each frame advances game time by 1/60 s
           --frames N           quit after N frames
@@ -62,6 +68,29 @@ public sealed class CommandLine
                     break;
                 }
                 case "--scene": c.Scene = Value(); break;
+                case "--level":
+                {
+                    var kind = Value();
+                    VehicleType type = kind switch
+                    {
+                        "car" => VehicleType.Car,
+                        "bus" => VehicleType.Bus,
+                        "truck" => VehicleType.Truck,
+                        _ => throw new CommandLineException($"--level expects the class car, bus or truck, not '{kind}'"),
+                    };
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= LevelCatalog.LevelsPerClass)
+                        throw new CommandLineException($"--level {kind} expects a level index from 0 to {LevelCatalog.LevelsPerClass - 1}, not '{v}'");
+                    c.Level = (type, index);
+                    break;
+                }
+                case "--show-panel":
+                {
+                    var v = Value();
+                    if (!LevelPreview.Panels.Contains(v)) throw new CommandLineException($"--show-panel expects one of {string.Join(", ", LevelPreview.Panels)}, not '{v}'");
+                    c.ShowPanel = v;
+                    break;
+                }
                 case "--tv": c.Tv = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--frames":
@@ -76,6 +105,8 @@ public sealed class CommandLine
                 default: throw new CommandLineException($"Unknown option '{a}'");
             }
         }
+        if (c.ShowPanel != null && c.Level == null) throw new CommandLineException("--show-panel needs --level");
+        if (c.Level != null && c.Scene != null) throw new CommandLineException("--level and --scene exclude each other");
         if (c.Headless && c.Screenshot != null) throw new CommandLineException("--screenshot needs a window; leave out --headless (use xvfb-run on a machine without a display)");
         if (c.Headless && c.FullScreen == true) throw new CommandLineException("--fullscreen and --headless exclude each other");
         return c;

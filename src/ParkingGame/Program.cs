@@ -60,6 +60,12 @@ public static class Program
         using var runtime = new Runtime(options, backend);
         GameScenes.Register(runtime);
         var first = cl.Scene ?? GameScenes.FirstScene;
+        if (cl.Level is var (type, index))
+        {
+            // As the level list does: the chosen index under the class's key, then that class's level scene.
+            PlayerPrefs.SetInt(PrefKeys.LevelID(type), index);
+            first = SceneNames.LevelScene(type);
+        }
         try { runtime.LoadSceneImmediately(first); }
         catch (ArgumentException)
         {
@@ -95,6 +101,7 @@ public static class Program
             }
             runtime.RunFrame(dt);
             frame++;
+            if (frame == LevelPreview.AtFrame && cl.ShowPanel != null) LevelPreview.Show(cl.ShowPanel);
             if (lastFrame) break;
         }
         if (cl.Screenshot != null && desktop is { LastCaptureSucceeded: false })

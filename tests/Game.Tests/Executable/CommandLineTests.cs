@@ -35,6 +35,34 @@ public class CommandLineTests
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("car 0", VehicleType.Car, 0)]
+    [InlineData("bus 1", VehicleType.Bus, 1)]
+    [InlineData("truck 39", VehicleType.Truck, 39)]
+    public void Level_names_a_class_and_an_index(string args, VehicleType type, int index)
+    {
+        var c = CommandLine.Parse(("--level " + args).Split(' '));
+        Assert.Equal((type, index), c.Level);
+        Assert.Null(c.Scene);
+    }
+
+    [Theory]
+    [InlineData("--level boat 0", "--level expects the class car, bus or truck, not 'boat'")]
+    [InlineData("--level Car 0", "not 'Car'")]
+    [InlineData("--level car 40", "--level car expects a level index from 0 to 39, not '40'")]
+    [InlineData("--level bus -1", "from 0 to 39, not '-1'")]
+    [InlineData("--level truck x", "not 'x'")]
+    [InlineData("--level car", "--level needs a value")]
+    [InlineData("--level car 1 --scene MainMenu", "--level and --scene exclude each other")]
+    public void A_bad_level_is_rejected_with_a_clear_message(string args, string message)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Help_lists_the_level_option() => Assert.Contains("--level CLASS INDEX", CommandLine.Usage);
+
     [Fact]
     public void Data_folder_follows_xdg_data_home_when_it_is_absolute()
     {

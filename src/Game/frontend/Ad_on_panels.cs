@@ -1,0 +1,39 @@
+using Tesk.Ads;
+
+/// <summary>
+/// A level-scene component: decides whether the save-me panel offers an advert and which input mode the
+/// vehicle uses (0 keys or remote control, 1 on-screen controls).
+/// </summary>
+public class Ad_on_panels : Behaviour
+{
+    public int inputmode;
+    public GameObject? controlls;
+    public static Ad_on_panels? instance;
+    public GameObject? watch_ad;
+    public GameObject? level;
+
+    protected override void OnEnable()
+    {
+        instance = this;
+        if (AndroidTV.IsAndroidOrFireTv())
+        {
+            inputmode = 0;
+            watch_ad?.SetActive(false);
+        }
+        else
+        {
+            inputmode = 1;
+            controlls?.SetActive(true);
+        }
+        level?.SetActive(true);
+    }
+
+    /// <summary>Offers the advert button on the save-me panel only when an advert can be shown (or no ad manager decides).</summary>
+    public void CheckWatchAd()
+    {
+        var ads = AdManager.Instance;
+        watch_ad?.SetActive(ads == null || ads.RewardedAd != null && ads.RewardedAd.IsReady());
+    }
+
+    public void back_btn() { }
+}

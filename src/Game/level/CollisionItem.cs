@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Globalization;
+
+/// <summary>
+/// An obstacle that counts the vehicle's contacts into the manager: the third (or fourth) makes the
+/// save-me offer, the tenth (possible only after a continue) ends the run.
+/// </summary>
+public class CollisionItem : Behaviour
+{
+    public _ParkingManager? triggerManager;
+    public static CollisionItem? CollisionItemref;
+    private bool CanCollid;
+    public int collison;
+    public GameObject? saveme, pause;
+    public int x = 64;
+
+    /// <summary>The count the save-me offer sets, past every value that makes an offer.</summary>
+    public const int SaveMeCount = 8;
+
+    protected override void Start()
+    {
+        CollisionItemref = this;
+        triggerManager = GameObject.FindWithTag(Tags.Manager)?.GetComponent<_ParkingManager>();
+    }
+
+    protected override void Update()
+    {
+        if (triggerManager == null) return;
+        collison = triggerManager.CollisionCount;
+        if (triggerManager.CollisionCount >= SaveMeCount && MidAd.MidAdref != null && MidAd.MidAdref.CloseAd)
+        {
+            triggerManager.SaveMe?.SetActive(false);
+            PauseMen.pauseMenref?.pauseroff();
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (CanCollid || !collision.GameObject.CompareTag(Tags.Player)) return;
+        var m = triggerManager;
+        if (m == null) return;
+
+        Debug.Log("Collided !!!! ");
+        m.CollisionCount++;
+        m.AlarmSound?.Play();
+        CanCollid = true;
+        StartCoroutine(m.CollisionCount == 3 ? EndCoolDown() : ShortCoolDown());
+        if (m.CollistionCountText != null) m.CollistionCountText.Value = m.CollisionCount.ToString(CultureInfo.InvariantCulture);
+
+        if (m.CollisionCount is 3 or 4)
+        {
+            m.CollisionCount = SaveMeCount;
+            x = SaveMeCount;
+            PauseMen.pauseMenref?.pauseron();
+            if (Ad_on_panels.instance != null) Ad_on_panels.instance.CheckWatchAd();
+            m.SaveMe?.SetActive(true);
+            m.Controller?.SetActive(false);
+            PlayerVehicle.Freeze();
+        }
+        if (m.CollisionCount >= 10)
+        {
+            m.FailedMenu?.SetActive(true);
+            m.PlayLost();
+            m.Controller?.SetActive(false);
+            PlayerVehicle.Freeze();
+            Destroy(m);
+        }
+    }
+
+    private IEnumerator ShortCoolDown()
+    {
+        yield return new WaitForSeconds(5f);
+        CanCollid = false;
+    }
+
+    /// <summary>The save-me offer runs out: without a continue the run is lost.</summary>
+    private IEnumerator EndCoolDown()
+    {
+        yield return new WaitForSeconds(10f);
+        CanCollid = false;
+        triggerManager?.SaveMe?.SetActive(false);
+        if (MidAd.MidAdref == null || !MidAd.MidAdref.CloseAd) triggerManager?.FailedMenu?.SetActive(true);
+    }
+}

@@ -1,0 +1,31 @@
+/// <summary>The save-me panel's controller: continue for 100 coins, or close the offer.</summary>
+public class Continue : Behaviour
+{
+    public static Continue? contref;
+    public GameObject? breakbutton;
+    public GameObject? saveme;
+    public GameObject? finish, failed;
+    public GameObject? pause;
+
+    public const int Price = 100;
+
+    protected override void Start() => contref = this;
+
+    // Late in the frame, so that an obstacle showing the pause button after a continue cannot put it back
+    // over the result or failed panel.
+    protected override void LateUpdate()
+    {
+        if (finish != null && finish.ActiveSelf || failed != null && failed.ActiveSelf) pause?.SetActive(false);
+    }
+
+    public void On_Continue()
+    {
+        if (MainUtility.Coins < Price) return;
+        MainUtility.Coins -= Price;
+        PlayerPrefs.Save();
+        if (MidAd.MidAdref != null) MidAd.MidAdref.CloseAd = true;
+        PlayerVehicle.Release();
+    }
+
+    public void saveclose() => saveme?.SetActive(false);
+}

@@ -1,0 +1,32 @@
+using Tesk.Ads;
+
+/// <summary>The save-me panel's advert path: a rewarded advert watched to the end grants the continue.</summary>
+public class MidAd : Behaviour, AdEventListener
+{
+    public static MidAd? MidAdref;
+    /// <summary>A continue has been granted in this run.</summary>
+    public bool CloseAd;
+
+    protected override void Start() => MidAdref = this;
+
+    public void OnPressWatchAd()
+    {
+        Debug.Log("Ad PRESSED");
+        AdManager.Instance?.ShowRewardedAd(this);
+    }
+
+    public void OnRewardedAdComplete()
+    {
+        Debug.Log("MidAd >> OnRewardedAdComplete");
+        CloseAd = true;
+        PlayerVehicle.Release();
+    }
+
+    public void OnRewardedAdSkipped()
+    {
+        Debug.Log("MidAd >> OnRewardedAdSkipped");
+        FindObjectOfType<_ParkingManager>()?.OnLevelFailed();
+    }
+
+    public void OnInterstitialAdComplete() => Debug.Log("MidAd >> OnInterstitialAdComplete");
+}

@@ -1,0 +1,161 @@
+namespace Game.Scenes;
+
+/// <summary>
+/// The level scenes, one per vehicle class: every layout of the class (hidden until the loader shows the
+/// chosen one), the manager on the object tagged "Manager", the vehicle loader at the chosen layout's
+/// start, the guide arrow, the bay arrow, day or night surroundings, and the level screens.
+/// </summary>
+public static class LevelScene
+{
+    public static void BuildCar(Scene scene) => Build(scene, VehicleType.Car);
+    public static void BuildBus(Scene scene) => Build(scene, VehicleType.Bus);
+    public static void BuildTruck(Scene scene) => Build(scene, VehicleType.Truck);
+
+    public static void Build(Scene scene, VehicleType type)
+    {
+        bool night = PlayerPrefs.GetInt(PrefKeys.NightMode) == PrefValues.Night;
+        var layouts = LevelDataLoader.LoadClass(type);
+        int chosen = LevelLoader.LayoutIndex(PlayerPrefs.GetInt(PrefKeys.LevelID(type)), layouts.Count);
+        var kit = new LevelKit(night);
+        LevelWorld.Surroundings(kit, night);
+
+        var managerObject = new GameObject("ParkingManager") { Tag = Tags.Manager };
+        var manager = managerObject.AddComponent<_ParkingManager>();
+        manager.vType = type;
+        manager.clipSucces = LevelSounds.Success;
+        manager.clipLost = LevelSounds.Lost;
+        var alarm = managerObject.AddComponent<AudioSource>();
+        alarm.Clip = LevelSounds.Bump;
+        alarm.SpatialBlend = 0;
+        manager.AlarmSound = alarm;
+
+        var levelsRoot = new GameObject("Levels");
+        var loader = levelsRoot.AddComponent<LevelLoader>();
+        loader.vehicleType = type;
+        var built = new LevelWorld.BuiltLayout[layouts.Count];
+        for (int i = 0; i < layouts.Count; i++)
+        {
+            built[i] = LevelWorld.Layout(kit, layouts[i], manager, levelsRoot.Transform, night);
+            built[i].Root.SetActive(false);
+        }
+        loader.Levels = Array.ConvertAll(built, b => b.Root);
+
+        // The bay arrow; the shown layout's marker moves it over its bay.
+        var arrow = kit.BayArrow();
+        arrow.Tag = Tags.Arrow;
+
+        var guide = kit.GuideArrow();
+        guide.Tag = Tags.Helper;
+        guide.AddComponent<FollowPlayer>().Offset = new Vector3(0, type == VehicleType.Car ? 2.4f : 4.6f, 0);
+        var helper = guide.AddComponent<Helper>();
+        manager.Helper = guide;
+
+        var spawn = new GameObject("CarLoader");
+        var carLoader = spawn.AddComponent<CarLoader>();
+        carLoader.vehicleType = type;
+        carLoader.Car = VehicleCatalog.Models(type).ToArray();
+        carLoader.ground = kit.GroundObject;
+        carLoader.ground_material = kit.Grass;
+
+        var screens = LevelScreens.Build(manager, type);
+
+        if (chosen >= 0)
+        {
+            var layout = layouts[chosen];
+            spawn.Transform.Position = layout.Start.Position;
+            spawn.Transform.Rotation = Quat.Euler(0, layout.Start.Yaw, 0);
+            manager.ParkRenderer = built[chosen].Marking;
+            manager.minutes = layout.Minutes;
+            screens.Countdown.minutes = layout.Minutes;
+            helper.DistanceToHide = layout.DistanceToHide;
+            if (layout.TimeLimit)
+            {
+                manager.timeLimit = true;
+                screens.TimeDownMenu.SetActive(true);
+            }
+            if (layout.ReverseNotice) built[chosen].Root.AddComponent<Reverse_Park_notify>().reverse_object = screens.ReverseNotice;
+        }
+
+        VehicleSceneParts.AddTo(new LevelSceneContext
+        {
+            Scene = scene,
+            VehicleType = type,
+            Night = night,
+            Canvas = screens.Canvas,
+            ControllerPanel = screens.Controller,
+            VehicleSpawn = spawn.Transform,
+        });
+        if (!HasMainCamera()) LevelCamera.Add(type, spawn.Transform);
+    }
+
+    private static bool HasMainCamera()
+    {
+        foreach (var go in GameObject.FindGameObjectsWithTag(Tags.MainCamera))
+            if (go.GetComponent<Camera>() != null) return true;
+        return false;
+    }
+}
+
+/// <summary>Keeps its object above the player's vehicle.</summary>
+internal sealed class FollowPlayer : Behaviour
+{
+    public Vector3 Offset = new(0, 3.4f, 0);
+    private Transform? _target;
+
+    protected override void LateUpdate()
+    {
+        if (!_target.IsAlive()) _target = PlayerVehicle.Find()?.Transform;
+        if (_target != null) Transform.Position = _target.Position + Offset;
+    }
+}
+
+/// <summary>
+/// The level's own camera, used only when the vehicle side adds none: it trails the player's vehicle
+/// from behind and above, smoothly, like a chase view.
+/// </summary>
+internal sealed class LevelCamera : Behaviour
+{
+    public float Distance = 9f;
+    public float Height = 4.5f;
+    private Transform? _target;
+
+    public static void Add(VehicleType type, Transform spawn)
+    {
+        var cam = new GameObject("LevelCamera") { Tag = Tags.MainCamera }.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.FarClipPlane = 600f;
+        cam.GameObject.AddComponent<AudioListener>();
+        var follow = cam.GameObject.AddComponent<LevelCamera>();
+        float scale = type == VehicleType.Car ? 1f : 1.9f;
+        follow.Distance *= scale;
+        follow.Height *= scale;
+        follow.Place(spawn.Position, spawn.Forward, 1f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_target.IsAlive()) _target = PlayerVehicle.Find()?.Transform;
+        if (_target == null) return;
+        Place(_target.Position, _target.Forward, Mathf.Clamp01(Time.UnscaledDeltaTime * 4f));
+    }
+
+    private void Place(Vector3 target, Vector3 forward, float blend)
+    {
+        var flat = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z) + new Vector3(0, 0, 1e-4f));
+        var wanted = target - flat * Distance + new Vector3(0, Height, 0);
+        Transform.Position = Vector3.Lerp(Transform.Position, wanted, blend);
+        Transform.LookAt(target + new Vector3(0, 1.1f, 0) + flat * 2f);
+    }
+}
+
+/// <summary>The level's synthesized sounds, made once per run.</summary>
+internal static class LevelSounds
+{
+    private static AudioClip? _success, _lost, _bump, _alarm;
+    public static AudioClip Success => _success ??= SoundBank.SuccessJingle();
+    public static AudioClip Lost => _lost ??= SoundBank.FailureSound();
+    /// <summary>The manager's collision sound.</summary>
+    public static AudioClip Bump => _bump ??= SoundBank.Crash();
+    /// <summary>A parked car's own alarm.</summary>
+    public static AudioClip CarAlarm => _alarm ??= SoundBank.CollisionAlarm();
+}

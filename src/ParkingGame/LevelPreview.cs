@@ -1,0 +1,46 @@
+using Engine;
+
+namespace ParkingGame;
+
+/// <summary>Brings up a level screen the way play would, so it can be looked at in a screenshot.</summary>
+public static class LevelPreview
+{
+    public static readonly string[] Panels = ["pause", "saveme", "result", "failed"];
+
+    /// <summary>The frame after which the screen is brought up (the level has settled by then).</summary>
+    public const int AtFrame = 10;
+
+    public static void Show(string panel)
+    {
+        var manager = EngineObject.FindObjectOfType<_ParkingManager>();
+        if (manager == null) return;
+        switch (panel)
+        {
+            case "pause":
+                PauseMen.pauseMenref?.Pause();
+                break;
+            case "saveme":
+                // As the third obstacle contact does.
+                manager.CollisionCount = CollisionItem.SaveMeCount;
+                PauseMen.pauseMenref?.pauseron();
+                Ad_on_panels.instance?.CheckWatchAd();
+                manager.SaveMe?.SetActive(true);
+                manager.Controller?.SetActive(false);
+                break;
+            case "result":
+                // Park the vehicle in the bay; the manager finishes the level itself.
+                var bay = GameObject.FindWithTag(Tags.ParkPlace);
+                var body = PlayerVehicle.Find()?.GetComponent<Rigidbody>();
+                if (bay != null && body != null)
+                {
+                    body.Position = bay.Transform.Position;
+                    body.Rotation = bay.Transform.Parent!.Find("ArrowSpot")!.Rotation;
+                    body.Velocity = System.Numerics.Vector3.Zero;
+                }
+                break;
+            case "failed":
+                manager.TimeFailed();
+                break;
+        }
+    }
+}
