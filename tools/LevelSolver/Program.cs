@@ -6,7 +6,7 @@ namespace LevelSolver;
 
 /// <summary>
 /// Level solver. Usage:
-///   LevelSolver plan [car|bus|truck|all] [INDEX|all] [--svg FILE] [--png FILE]
+///   LevelSolver plan [car|bus|truck|all] [INDEX|all] [--svg FILE] [--png FILE] [--pieces]
 /// Prints one line per level: found or not, path length, gear changes, clearance and planning time.
 /// With one level, --svg / --png draw the layout and the path; with several, the level's file name is
 /// inserted before the extension.
@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length < 1 || args[0] != "plan")
         {
-            Console.Error.WriteLine("usage: LevelSolver plan [car|bus|truck|all] [INDEX|all] [--svg FILE] [--png FILE]");
+            Console.Error.WriteLine("usage: LevelSolver plan [car|bus|truck|all] [INDEX|all] [--svg FILE] [--png FILE] [--pieces]");
             return 2;
         }
         string cls = args.Length > 1 ? args[1] : "all";
@@ -65,6 +65,10 @@ public static class Program
                 failed++;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-9} NOT FOUND  {r.Reason}  expanded {r.Expansions}  {ms:0} ms  {l.Name}"));
             }
+            if (args.Contains("--pieces"))
+                foreach (var p in r.Pieces)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"    from ({p.From.X,7:0.00}, {p.From.Y,7:0.00}) yaw {Frame.YawOfPhi(p.From.Phi),7:0.0}  curvature {p.Curvature,6:0.000}  length {p.Length,7:0.00}"));
             if (svg != null) File.WriteAllText(Target(svg, name, levels.Count), Drawing.Svg(l, r));
             if (png != null) Drawing.Png(l, r, Target(png, name, levels.Count));
         }

@@ -12,7 +12,7 @@ public sealed record PlannerOptions
     /// <summary>Search nodes expanded before giving up.</summary>
     public int MaxExpansions { get; init; } = 40000;
     /// <summary>Cost of a metre in reverse, relative to a metre forwards.</summary>
-    public double ReverseFactor { get; init; } = 1.5;
+    public double ReverseFactor { get; init; } = 2.0;
     /// <summary>Cost of a change of direction, in metres.</summary>
     public double GearPenalty { get; init; } = 4.0;
     /// <summary>Weight on the heuristic: above 1 trades path cost for speed.</summary>

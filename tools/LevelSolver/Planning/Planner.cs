@@ -91,9 +91,12 @@ public sealed class Planner
                     if (double.IsInfinity(h)) continue;
                     best[ck] = g;
                     nodes.Add(new Node(end, g, ni, k, len, d));
+                    if (InBay(end, goal, bay)) { tail = []; tailFrom = nodes.Count - 1; break; }
                     open.Enqueue(nodes.Count - 1, g + _o.HeuristicWeight * h);
                 }
+                if (tail != null) break;
             }
+            if (tail != null) break;
         }
 
         if (tail == null)
@@ -243,6 +246,19 @@ public sealed class Planner
         return ((((ix * 4096 + iy) * _headingBins + ih) * _hitchBins + hb) << 1) | (dir > 0 ? 1L : 0L);
     }
 
+    /// <summary>Inside the lines with a little to spare, and facing the bay's way (a trailer lined up behind).</summary>
+    private bool InBay(in VehicleState s, in VehicleState goal, in Obb bay)
+    {
+        if (Math.Abs(ReedsShepp.WrapPi(s.Phi - goal.Phi)) > 0.1) return false;
+        if (_v.HasTrailer && Math.Abs(s.Articulation) > 0.035) return false;
+        var inner = new Obb(bay.Cx, bay.Cy, bay.Fx, bay.Fy, bay.HalfWidth - InBayTolerance, bay.HalfLength - InBayTolerance);
+        if (!inner.Contains(_v.Body(s))) return false;
+        return !_v.HasTrailer || inner.Contains(_v.Trailer(s));
+    }
+
+    /// <summary>How far inside the lines a path may end, so that a driver following it has room for error.</summary>
+    public const double InBayTolerance = 0.15;
+
     // ---- collision ----
 
     public bool Collides(in VehicleState s)
@@ -279,7 +295,7 @@ public sealed class Planner
         int tries = 0;
         foreach (var (pieces, c) in ranked)
         {
-            if (++tries > 4) break;
+            if (++tries > 6) break;
             if (Drive(pieces, goal, out _)) { cost = c; return pieces; }
         }
         return null;
@@ -371,7 +387,7 @@ public sealed class Planner
                 int tries = 0;
                 foreach (var (cand, c) in ranked)
                 {
-                    if (c >= before - 0.05 || ++tries > 2) break;
+                    if (c >= before - 0.05 || ++tries > 4) break;
                     if (!Drive(cand, poses[i], out _)) continue;
                     outList.AddRange(cand);
                     dir = cand[^1].Direction;
