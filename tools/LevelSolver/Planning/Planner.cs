@@ -33,7 +33,7 @@ public sealed class Planner
         bool small = vehicle.Class == VehicleType.Car;
         _cell = small ? 0.5 : 1.0;
         _step = small ? 0.8 : 1.6;
-        _check = small ? 0.3 : 0.5;
+        _check = small ? 0.2 : 0.3;
         _headingBins = 72;
         _hitchBins = vehicle.HasTrailer ? 9 : 1;
         _curvatures = [-_kMax, -_kMax / 2, 0, _kMax / 2, _kMax];
