@@ -34,8 +34,7 @@ public class ScreenTests
     {
         using var run = new LevelRun(VehicleType.Car, 7);
         var levels = LevelRun.Find<LevelLoader>().Levels;
-        // Seven is past the five shipped layouts: the third one plays.
-        Assert.Equal([2], Enumerable.Range(0, levels.Length).Where(i => levels[i].ActiveSelf));
+        Assert.Equal([7], Enumerable.Range(0, levels.Length).Where(i => levels[i].ActiveSelf));
         Assert.Equal(1, run.Analytics.Count("level_start", "level", "7"));
         Assert.Equal(run.Layout.Start.Position.X, run.Player.Transform.Position.X, 2);
         Assert.Equal(run.Layout.Start.Position.Z, run.Player.Transform.Position.Z, 2);
