@@ -10,5 +10,6 @@ public static class GameScenes
     {
         runtime.AddScene(DemoScene.Name, DemoScene.Build);
         runtime.AddScene(DemoWorld.NightSceneName, DemoWorld.BuildNight);
+        runtime.AddScene(VehicleShowroom.Name, VehicleShowroom.Build);
     }
 }
