@@ -71,10 +71,15 @@ internal static class VehicleDesigns
         return new VehicleDesign
         {
             Name = name, Type = VehicleType.Car, Index = index, PaintColor = paint,
-            Width = CarWidth, Length = CarLength, Wheelbase = 2.5f, AxleCentre = 0.02f, Track = 1.56f,
+            Width = CarWidth, Length = CarLength, Wheelbase = 2.25f, AxleCentre = 0.02f, Track = 1.56f,
             WheelRadius = wheelRadius,
             Body = p => CarBody(p, s),
-            Tuning = new Tuning { Mass = mass, CentreOfMass = new Vector3(0f, comHeight, 0.05f) },
+            // Heavier models and bigger wheels get a shorter first gear, so every car pulls away alike.
+            Tuning = new Tuning
+            {
+                Mass = mass, CentreOfMass = new Vector3(0f, comHeight, 0.05f),
+                GearRatio = [0.62f * mass / 1250f * wheelRadius / 0.33f, 0.9f, 1.2f, 1.5f, 1.8f],
+            },
             DriverEye = new Vector3(-0.36f, s.BeltFront + 0.26f, s.RoofFront - 0.35f),
             SteeringWheel = new Vector3(-0.36f, s.BeltFront + 0.08f, s.RoofFront + 0.12f),
             HeadlightHeight = s.NoseTop - 0.02f,
@@ -171,7 +176,7 @@ internal static class VehicleDesigns
         return new VehicleDesign
         {
             Name = name, Type = VehicleType.Bus, Index = index, PaintColor = paint,
-            Width = w, Length = l, Wheelbase = 5.0f, AxleCentre = 0.6f, Track = 2.05f,
+            Width = w, Length = l, Wheelbase = 4.6f, AxleCentre = 0.6f, Track = 2.05f,
             WheelRadius = 0.5f, WheelWidth = 0.3f,
             Body = p =>
             {

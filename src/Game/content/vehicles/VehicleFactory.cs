@@ -7,10 +7,10 @@ internal sealed record Tuning
     public Vector3 CentreOfMass { get; init; } = new(0f, 0.42f, 0.05f);
     public float[] GearRatio { get; init; } = [0.62f, 0.9f, 1.2f, 1.5f, 1.8f];
     public float SlipLimit { get; init; } = 0.3f;
-    public float SteerHelper { get; init; } = 0.6f;
+    public float SteerHelper { get; init; } = 0.9f;
     public CarDriveType Drive { get; init; } = CarDriveType.FourWheelDrive;
     public WheelFrictionCurve Forward { get; init; } = new(0.2f, 1.1f, 0.6f, 0.95f, 1f);
-    public WheelFrictionCurve Sideways { get; init; } = new(0.15f, 1.1f, 0.5f, 0.9f, 1f);
+    public WheelFrictionCurve Sideways { get; init; } = new(0.08f, 1.2f, 0.4f, 0.9f, 1f);
     /// <summary>Natural frequency (rad/s) and damping ratio of the suspension.</summary>
     public float SpringFrequency { get; init; } = 10f;
     public float DampingRatio { get; init; } = 0.8f;
