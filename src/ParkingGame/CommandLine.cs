@@ -16,6 +16,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool PrintPrefs { get; private set; }
     public bool Tv { get; private set; }
+    public string? InputScript { get; private set; }
 
     public const string Usage = """
         Usage: ParkingGame [options]
@@ -32,6 +33,8 @@ public sealed class CommandLine
           --frames N           quit after N frames
           --screenshot PATH    save the last frame as a PNG image
           --print-prefs        print every stored key at exit: key<TAB>int|float|string<TAB>value
+          --input-script FILE  replay timed key and pointer events from FILE (format in
+                               src/Game/content/solutions/README.md); the run ends after its last event
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -73,6 +76,7 @@ public sealed class CommandLine
                 }
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
+                case "--input-script": c.InputScript = Value(); break;
                 default: throw new CommandLineException($"Unknown option '{a}'");
             }
         }
