@@ -1,6 +1,6 @@
 /// <summary>
 /// The on-screen driving controls and the engine-start screen of a level, laid out on the level canvas
-/// (reference 1920 × 1080, bottom-left origin): steering bottom left (arrows or wheel), pedals bottom
+/// (reference 1920 × 1080; each control is placed by the corner at its anchor): steering bottom left (arrows or wheel), pedals bottom
 /// right, gear and handbrake above them, camera and helper buttons on the left edge, and the engine
 /// start, stop and seat-belt buttons at the bottom centre.
 /// </summary>
@@ -33,8 +33,8 @@ internal static class DrivingControlsUi
         // Steering: arrows or wheel, whichever the settings chose.
         var arrows = RectTransform.Create("ArrowControlls", controls);
         arrows.Stretch();
-        var left = RoundButton(arrows, "Left", new Vector2(0f, 0f), new Vector2(150f, 170f), 210f, "#5AA9FF", "#2F6FD0", Arrow(true));
-        var right = RoundButton(arrows, "Right", new Vector2(0f, 0f), new Vector2(400f, 170f), 210f, "#5AA9FF", "#2F6FD0", Arrow(false));
+        var left = RoundButton(arrows, "Left", new Vector2(0f, 0f), new Vector2(90f, 110f), 210f, "#5AA9FF", "#2F6FD0", Arrow(true));
+        var right = RoundButton(arrows, "Right", new Vector2(0f, 0f), new Vector2(340f, 110f), 210f, "#5AA9FF", "#2F6FD0", Arrow(false));
         Press(left, () => input.Steer(true), input.SteerRelease);
         Press(right, () => input.Steer(false), input.SteerRelease);
 
@@ -43,21 +43,21 @@ internal static class DrivingControlsUi
         var wheelImg = RectTransform.Create("Wheel", wheelPanel).GameObject.AddComponent<Image>();
         wheelImg.Sprite = WheelSprite();
         wheelImg.Color = Color.White;
-        wheelImg.RectTransform.Place(Vector2.Zero, new Vector2(270f, 260f), new Vector2(400f, 400f));
+        wheelImg.RectTransform.Place(Vector2.Zero, new Vector2(80f, 90f), new Vector2(400f, 400f));
         var sw = wheelPanel.GameObject.AddComponent<SteeringWheel>();
         sw.UI_Element = wheelImg;
         wheelPanel.GameObject.SetActive(false);
 
         // Pedals and the rest, bottom right.
-        var gas = RoundButton(controls, "Accelerator", new Vector2(1f, 0f), new Vector2(-150f, 210f), 0f, "#63E36E", "#1FAF48", null, new Vector2(190f, 300f), "GAS");
-        var placeholder = RoundButton(controls, "AcceleratorLocked", new Vector2(1f, 0f), new Vector2(-150f, 210f), 0f, "#B9C0CC", "#8D95A3", null, new Vector2(190f, 300f), "GAS");
+        var gas = RoundButton(controls, "Accelerator", new Vector2(1f, 0f), new Vector2(-90f, 90f), 0f, "#63E36E", "#1FAF48", null, new Vector2(190f, 300f), "GAS");
+        var placeholder = RoundButton(controls, "AcceleratorLocked", new Vector2(1f, 0f), new Vector2(-90f, 90f), 0f, "#B9C0CC", "#8D95A3", null, new Vector2(190f, 300f), "GAS");
         placeholder.Interactable = false;
         Press(gas, () => { input.Throttle(); input.startsound(); }, () => { input.ThrottleRalease(); input.stopsound(); });
-        var brake = RoundButton(controls, "Brake", new Vector2(1f, 0f), new Vector2(-380f, 160f), 0f, "#FF6B5E", "#D2362B", null, new Vector2(200f, 200f), "BRAKE");
+        var brake = RoundButton(controls, "Brake", new Vector2(1f, 0f), new Vector2(-320f, 90f), 0f, "#FF6B5E", "#D2362B", null, new Vector2(200f, 200f), "BRAKE");
         Press(brake, () => input.Brake(true), () => input.Brake(false));
-        var hand = RoundButton(controls, "HandBrake", new Vector2(1f, 0f), new Vector2(-380f, 370f), 150f, "#FFB13B", "#E07A10", null, default, "P");
+        var hand = RoundButton(controls, "HandBrake", new Vector2(1f, 0f), new Vector2(-345f, 320f), 150f, "#FFB13B", "#E07A10", null, default, "P");
         Press(hand, () => input.HandBrake(true), () => input.HandBrake(false));
-        var gear = RoundButton(controls, "Gear", new Vector2(1f, 0f), new Vector2(-150f, 455f), 150f, "#FFFFFF", "#DCE3EE", null);
+        var gear = RoundButton(controls, "Gear", new Vector2(1f, 0f), new Vector2(-110f, 420f), 150f, "#FFFFFF", "#DCE3EE", null);
         gear.OnClick.AddListener(input, nameof(CarInput.ToggleReverse));
         var gearLabel = Label(gear.RectTransform, "GearLabel", "D", 76, Color.FromHex("#1FAF48"), Font.InterExtraBold);
         gearLabel.RectTransform.Stretch();
@@ -70,20 +70,20 @@ internal static class DrivingControlsUi
         input.ReverseSprite_R = GearIndicator.Reverse;
         indicator.Sprite = GearIndicator.Drive;
 
-        var cam = RoundButton(panel, "CameraButton", new Vector2(0f, 0.5f), new Vector2(100f, 130f), 130f, "#FFFFFF", "#DCE3EE", CameraSprite());
-        var helper = RoundButton(controls, "HelperButton", new Vector2(0f, 0.5f), new Vector2(100f, -30f), 110f, "#FFFFFF", "#DCE3EE", null, default, "?");
+        var cam = RoundButton(panel, "CameraButton", new Vector2(0f, 0.5f), new Vector2(70f, 120f), 130f, "#FFFFFF", "#DCE3EE", CameraSprite());
+        var helper = RoundButton(controls, "HelperButton", new Vector2(0f, 0.5f), new Vector2(80f, -40f), 110f, "#FFFFFF", "#DCE3EE", null, default, "?");
         helper.OnClick.AddListener(input, nameof(CarInput.ToggleHelper));
 
         // Engine start: start, then stop, and the flashing belt.
         var engineGo = RectTransform.Create("EngineStart", panel);
         engineGo.Stretch();
         var engine = engineGo.GameObject.AddComponent<Start_Stop_Engine_Sounds>();
-        var start = RoundButton(engineGo, "StartEngine", new Vector2(0.5f, 0f), new Vector2(0f, 190f), 230f, "#FF6B5E", "#C62A22", null, default, "START\nENGINE", 34);
-        var stop = RoundButton(engineGo, "StopEngine", new Vector2(1f, 0f), new Vector2(-560f, 90f), 110f, "#6B7588", "#3E4658", null, default, "STOP", 26);
+        var start = RoundButton(engineGo, "StartEngine", new Vector2(0.5f, 0f), new Vector2(0f, 110f), 230f, "#FF6B5E", "#C62A22", null, default, "START\nENGINE", 34);
+        var stop = RoundButton(engineGo, "StopEngine", new Vector2(1f, 0f), new Vector2(-580f, 90f), 110f, "#6B7588", "#3E4658", null, default, "STOP", 26);
         stop.GameObject.SetActive(false);
         var beltImg = Img(engineGo, "SeatBelt", Color.White);
         beltImg.Sprite = BeltSprite();
-        beltImg.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(230f, 230f));
+        beltImg.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(230f, 230f));
         var belt = beltImg.GameObject.AddComponent<Button>();
         belt.PressedScale = 0.92f;
         belt.Navigation = new Navigation(NavigationMode.None);
@@ -156,14 +156,14 @@ internal static class DrivingControlsUi
         b.Navigation = new Navigation(NavigationMode.None);
         if (icon != null)
         {
-            var i = Img(img.RectTransform, "Icon", Color.White);
+            var i = Img(img.RectTransform, "Icon", top == "#FFFFFF" ? Ink : Color.White);
             i.Sprite = icon;
             i.RaycastTarget = false;
             i.RectTransform.Stretch(MathF.Min(s.X, s.Y) * 0.18f);
         }
         if (text != null)
         {
-            var t = Label(img.RectTransform, "Label", text, fontSize, Color.White, Font.InterExtraBold);
+            var t = Label(img.RectTransform, "Label", text, fontSize, top == "#FFFFFF" ? Ink : Color.White, Font.InterExtraBold);
             t.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
             t.ShadowOffset = new Vector2(0, -3);
             t.RectTransform.Stretch();

@@ -80,8 +80,9 @@ internal static class VehicleDesigns
                 Mass = mass, CentreOfMass = new Vector3(0f, comHeight, 0.05f),
                 GearRatio = [0.62f * mass / 1250f * wheelRadius / 0.33f, 0.9f, 1.2f, 1.5f, 1.8f],
             },
-            DriverEye = new Vector3(-0.36f, s.BeltFront + 0.26f, s.RoofFront - 0.35f),
-            SteeringWheel = new Vector3(-0.36f, s.BeltFront + 0.08f, s.RoofFront + 0.12f),
+            DriverEye = new Vector3(-0.36f, s.BeltFront + 0.27f, s.RoofFront - 0.55f),
+            SteeringWheel = new Vector3(-0.36f, s.BeltFront + 0.03f, s.RoofFront + 0.1f),
+            SteeringWheelRadius = 0.15f,
             HeadlightHeight = s.NoseTop - 0.02f,
             TailLightHeight = s.TailTop - 0.1f,
             Colliders =
@@ -159,7 +160,7 @@ internal static class VehicleDesigns
 
         var dash = new Color(0.14f, 0.14f, 0.16f);
         var seat = new Color(0.28f, 0.26f, 0.25f);
-        p.Interior.BevelledBox(new Vector3(CarWidth - 0.24f, 0.14f, 0.32f), 0.04f, dash, new Vector3(0f, beltAt(s.WindscreenBase) + 0.03f, s.RoofFront + 0.32f));
+        p.Interior.BevelledBox(new Vector3(CarWidth - 0.24f, 0.1f, 0.3f), 0.04f, dash, new Vector3(0f, beltAt(s.WindscreenBase), s.RoofFront + 0.34f));
         foreach (float x in new[] { -0.38f, 0.38f })
         {
             p.Interior.BevelledBox(new Vector3(0.48f, 0.55f, 0.14f), 0.05f, seat, new Vector3(x, beltAt(s.RoofFront) + 0.08f, s.RoofFront - 0.72f));

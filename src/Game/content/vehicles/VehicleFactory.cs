@@ -282,7 +282,7 @@ internal static class VehicleFactory
         {
             float a = k * 30f;
             var p = Vector3.Transform(new Vector3(0f, r, 0f), Quat.Euler(0f, 0f, a));
-            b.Box(new Vector3(r * 0.55f, 0.035f, 0.035f), dark, p, new Vector3(0f, 0f, a));
+            b.Box(new Vector3(r * 0.55f, 0.025f, 0.025f), dark, p, new Vector3(0f, 0f, a));
         }
         b.Box(new Vector3(r * 1.7f, 0.04f, 0.03f), dark, new Vector3(0f, -0.01f, 0.01f));
         b.Box(new Vector3(0.04f, r * 0.9f, 0.03f), dark, new Vector3(0f, -r * 0.45f, 0.01f));
@@ -323,6 +323,7 @@ internal static class VehicleFactory
         foreach (float x in new[] { -spread, spread })
             lens.BevelledBox(new Vector3(0.36f, 0.16f, 0.04f), 0.03f, Color.White, new Vector3(x, d.HeadlightHeight, front + 0.015f));
         Render(night.Transform, "Lenses", lens.ToMesh("Head lenses"), VehicleMaterials.HeadLens, shadows: false);
+        night.SetActive(false); // the controller shows them at night
         return night;
     }
 
