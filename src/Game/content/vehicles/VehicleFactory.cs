@@ -305,7 +305,7 @@ internal static class VehicleFactory
     {
         var night = Child(t, "NightLights");
         float spread = d.LampSpread * d.Width / 2f;
-        var beam = new MeshBuilder().Cone(0.1f, 0.9f, 3.2f, 12, Color.White, Axis.Z, new Vector3(0f, 0f, 1.6f), smooth: true, caps: false).ToMesh("Beam");
+        var beam = new MeshBuilder().Cone(0.1f, 0.7f, 3.2f, 12, Color.White, Axis.Z, new Vector3(0f, 0f, 1.6f), smooth: true, caps: false).ToMesh("Beam");
         for (int i = 0; i < 2; i++)
         {
             float x = i == 0 ? -spread : spread;

@@ -7,7 +7,7 @@ internal static class VehicleMaterials
     public static readonly Material Interior = Make("Mobile/Diffuse", "Interior", Color.White, 0f);
     public static readonly Material Glass = MakeGlass();
     public static readonly Material HeadLens = MakeEmissive("Head lamp", new Color(1f, 0.96f, 0.84f), new Color(1f, 0.95f, 0.8f), 0.45f);
-    public static readonly Material HeadBeam = MakeGlow("Head beam", new Color(1f, 0.93f, 0.75f, 0.5f));
+    public static readonly Material HeadBeam = MakeGlow("Head beam", new Color(1f, 0.93f, 0.75f, 0.16f));
     public static readonly Material BrakeGlow = MakeGlow("Brake glow", new Color(1f, 0.1f, 0.05f, 0.8f));
     public static readonly Material SkidMark = MakeSkid();
 
