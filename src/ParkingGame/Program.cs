@@ -25,6 +25,17 @@ public static class Program
             return 0;
         }
 
+        InputScript? script = null;
+        if (cl.InputScript != null)
+        {
+            try { script = InputScript.Load(cl.InputScript); }
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"ParkingGame: {e.Message}");
+                return 2;
+            }
+        }
+
         var options = new RuntimeOptions
         {
             DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
@@ -73,14 +84,14 @@ public static class Program
             return 2;
         }
 
-        int exit = Run(runtime, desktop, cl);
+        int exit = Run(runtime, desktop, cl, script == null ? null : new InputScriptPlayer(script));
         runtime.Shutdown();
         if (cl.PrintPrefs)
             foreach (var line in runtime.Prefs.FormatListing()) Console.WriteLine(line);
         return exit;
     }
 
-    private static int Run(Runtime runtime, DesktopBackend? desktop, CommandLine cl)
+    private static int Run(Runtime runtime, DesktopBackend? desktop, CommandLine cl, InputScriptPlayer? player)
     {
         const double headlessStep = 1.0 / 60.0;
         var clock = Stopwatch.StartNew();
@@ -88,7 +99,10 @@ public static class Program
         int frame = 0;
         while (true)
         {
-            bool lastFrame = cl.Frames is int n && frame + 1 >= n || runtime.QuitRequested;
+            player?.Update(Time.UnscaledTime, runtime.Input.Virtual);
+            // A script ends the run once its last event has been applied.
+            bool scriptDone = player is { Finished: true } && runtime.Input.Virtual.Pending == 0;
+            bool lastFrame = cl.Frames is int n && frame + 1 >= n || runtime.QuitRequested || scriptDone;
             if (lastFrame && cl.Screenshot != null) desktop?.CaptureNextFrame(cl.Screenshot);
 
             double dt;
