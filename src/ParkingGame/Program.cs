@@ -70,13 +70,7 @@ public static class Program
 
         using var runtime = new Runtime(options, backend);
         GameScenes.Register(runtime);
-        var first = cl.Scene ?? GameScenes.FirstScene;
-        if (cl.Level is var (type, index))
-        {
-            // As the level list does: the chosen index under the class's key, then that class's level scene.
-            PlayerPrefs.SetInt(PrefKeys.LevelID(type), index);
-            first = SceneNames.LevelScene(type);
-        }
+        var first = PrepareFirstScene(cl);
         try { runtime.LoadSceneImmediately(first); }
         catch (ArgumentException)
         {
@@ -91,7 +85,19 @@ public static class Program
         return exit;
     }
 
-    private static int Run(Runtime runtime, DesktopBackend? desktop, CommandLine cl, InputScriptPlayer? player)
+    /// <summary>The scene the options start in; for <c>--level</c> it stores the index as the level list does.</summary>
+    public static string PrepareFirstScene(CommandLine cl)
+    {
+        if (cl.Level is not var (type, index)) return cl.Scene ?? GameScenes.FirstScene;
+        PlayerPrefs.SetInt(PrefKeys.LevelID(type), index);
+        return SceneNames.LevelScene(type);
+    }
+
+    /// <summary>
+    /// The frame loop: replays the input script, stops after <c>--frames</c>, at a quit request or one frame after
+    /// the script's last event, and takes the screenshot of the last frame. Headless, each frame is 1/60 s.
+    /// </summary>
+    public static int Run(Runtime runtime, DesktopBackend? desktop, CommandLine cl, InputScriptPlayer? player)
     {
         const double headlessStep = 1.0 / 60.0;
         var clock = Stopwatch.StartNew();
