@@ -81,6 +81,9 @@ internal static class VehicleFactory
     private static readonly Color RimColor = new(0.78f, 0.8f, 0.83f);
     private static readonly Color HubColor = new(0.35f, 0.36f, 0.38f);
 
+    /// <summary>The headlight beams' layer: the cameras at the windscreen and on the bumper sit inside the beams and skip it.</summary>
+    public const int BeamLayer = 9;
+
     public static Template Template(VehicleDesign d) => new(d.Name, () => Build(d));
 
     public static GameObject Build(VehicleDesign d)
@@ -318,6 +321,7 @@ internal static class VehicleFactory
             l.Intensity = 2.6f;
             l.Color = new Color(1f, 0.95f, 0.82f);
             Render(go.Transform, "Beam", beam, VehicleMaterials.HeadBeam, shadows: false);
+            go.Transform.Find("Beam")!.GameObject.Layer = BeamLayer;
         }
         var lens = new MeshBuilder();
         foreach (float x in new[] { -spread, spread })
@@ -342,9 +346,9 @@ internal static class VehicleFactory
             cam.Enabled = false; // the camera manager turns one on
             return cam;
         }
-        Cam(Tags.Camera1, d.DriverEye, new Vector3(6f, 0f, 0f), 68f);
+        Cam(Tags.Camera1, d.DriverEye, new Vector3(6f, 0f, 0f), 68f).CullingMask = ~(1 << BeamLayer);
         Cam(Tags.Camera2, new Vector3(0f, d.TopCameraHeight, -d.Length * 0.32f), new Vector3(68f, 0f, 0f), 60f);
-        Cam(Tags.Camera3, new Vector3(0f, d.HeadlightHeight + 0.35f, front + 0.12f), new Vector3(16f, 0f, 0f), 78f);
+        Cam(Tags.Camera3, new Vector3(0f, d.HeadlightHeight + 0.35f, front + 0.12f), new Vector3(16f, 0f, 0f), 78f).CullingMask = ~(1 << BeamLayer);
         var orbit = Cam(Tags.Camera4, new Vector3(0f, d.ChaseHeight, -d.ChaseDistance), new Vector3(22f, 0f, 0f), 55f);
         var move = orbit.GameObject.AddComponent<CameraMove>();
         move.distance = d.ChaseDistance;
