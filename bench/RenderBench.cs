@@ -73,7 +73,7 @@ public sealed class RenderBench : IBenchmark
     }
 
     /// <summary>The scene's meshes as raylib meshes, drawn with raylib's DrawMesh and the engine's programs.</summary>
-    private sealed unsafe class RawScene : IDisposable
+    internal sealed unsafe class RawScene : IDisposable
     {
         private readonly Runtime _rt;
         private readonly WorldRenderer _renderer;
@@ -88,7 +88,7 @@ public sealed class RenderBench : IBenchmark
         {
             _rt = rt;
             _renderer = renderer;
-            _camera = rt.Rendering.MainCamera ?? throw new InvalidOperationException("The demo scene has no main camera");
+            _camera = rt.Rendering.MainCamera ?? throw new InvalidOperationException("The scene has no main camera");
             var meshes = new Dictionary<Engine.Mesh, Raylib_cs.Mesh>();
             var mats = new Dictionary<Engine.Material, int>();
             var programs = renderer.PrepareExternalPass(rt, _camera, out _, out _, out _, out _);

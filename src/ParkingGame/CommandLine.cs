@@ -20,6 +20,7 @@ public sealed class CommandLine
     public (VehicleType Type, int Index)? Level { get; private set; }
     /// <summary>Developer option, not in the help: bring up a level screen for a look (pause, saveme, result, failed).</summary>
     public string? ShowPanel { get; private set; }
+    public string? InputScript { get; private set; }
 
     public const string Usage = """
         Usage: ParkingGame [options]
@@ -38,6 +39,8 @@ public sealed class CommandLine
           --frames N           quit after N frames
           --screenshot PATH    save the last frame as a PNG image
           --print-prefs        print every stored key at exit: key<TAB>int|float|string<TAB>value
+          --input-script FILE  replay timed key and pointer events from FILE (format in
+                               src/Game/content/solutions/README.md); the run ends after its last event
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -102,6 +105,7 @@ public sealed class CommandLine
                 }
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
+                case "--input-script": c.InputScript = Value(); break;
                 default: throw new CommandLineException($"Unknown option '{a}'");
             }
         }

@@ -25,6 +25,17 @@ public static class Program
             return 0;
         }
 
+        InputScript? script = null;
+        if (cl.InputScript != null)
+        {
+            try { script = InputScript.Load(cl.InputScript); }
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"ParkingGame: {e.Message}");
+                return 2;
+            }
+        }
+
         var options = new RuntimeOptions
         {
             DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
@@ -59,13 +70,7 @@ public static class Program
 
         using var runtime = new Runtime(options, backend);
         GameScenes.Register(runtime);
-        var first = cl.Scene ?? GameScenes.FirstScene;
-        if (cl.Level is var (type, index))
-        {
-            // As the level list does: the chosen index under the class's key, then that class's level scene.
-            PlayerPrefs.SetInt(PrefKeys.LevelID(type), index);
-            first = SceneNames.LevelScene(type);
-        }
+        var first = PrepareFirstScene(cl);
         try { runtime.LoadSceneImmediately(first); }
         catch (ArgumentException)
         {
@@ -73,14 +78,26 @@ public static class Program
             return 2;
         }
 
-        int exit = Run(runtime, desktop, cl);
+        int exit = Run(runtime, desktop, cl, script == null ? null : new InputScriptPlayer(script));
         runtime.Shutdown();
         if (cl.PrintPrefs)
             foreach (var line in runtime.Prefs.FormatListing()) Console.WriteLine(line);
         return exit;
     }
 
-    private static int Run(Runtime runtime, DesktopBackend? desktop, CommandLine cl)
+    /// <summary>The scene the options start in; for <c>--level</c> it stores the index as the level list does.</summary>
+    public static string PrepareFirstScene(CommandLine cl)
+    {
+        if (cl.Level is not var (type, index)) return cl.Scene ?? GameScenes.FirstScene;
+        PlayerPrefs.SetInt(PrefKeys.LevelID(type), index);
+        return SceneNames.LevelScene(type);
+    }
+
+    /// <summary>
+    /// The frame loop: replays the input script, stops after <c>--frames</c>, at a quit request or one frame after
+    /// the script's last event, and takes the screenshot of the last frame. Headless, each frame is 1/60 s.
+    /// </summary>
+    public static int Run(Runtime runtime, DesktopBackend? desktop, CommandLine cl, InputScriptPlayer? player)
     {
         const double headlessStep = 1.0 / 60.0;
         var clock = Stopwatch.StartNew();
@@ -88,7 +105,10 @@ public static class Program
         int frame = 0;
         while (true)
         {
-            bool lastFrame = cl.Frames is int n && frame + 1 >= n || runtime.QuitRequested;
+            player?.Update(Time.UnscaledTime, runtime.Input.Virtual);
+            // A script ends the run once its last event has been applied.
+            bool scriptDone = player is { Finished: true } && runtime.Input.Virtual.Pending == 0;
+            bool lastFrame = cl.Frames is int n && frame + 1 >= n || runtime.QuitRequested || scriptDone;
             if (lastFrame && cl.Screenshot != null) desktop?.CaptureNextFrame(cl.Screenshot);
 
             double dt;

@@ -48,10 +48,13 @@ public sealed class AudioSource : Behaviour
     public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
 
     /// <summary>
-    /// Playback speed, -3..3: 2 plays an octave up in half the time, a negative pitch plays backwards,
-    /// 0 holds the sound silent where it is.
+    /// Playback speed, -<see cref="MaxPitch"/>..<see cref="MaxPitch"/>: 2 plays an octave up in half the time,
+    /// a negative pitch plays backwards, 0 holds the sound silent where it is.
     /// </summary>
-    public float Pitch { get => _pitch; set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, -3f, 3f); }
+    public float Pitch { get => _pitch; set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, -MaxPitch, MaxPitch); }
+
+    /// <summary>Largest playback speed; an engine loop is pitched up to six times at full revs.</summary>
+    public const float MaxPitch = 6f;
 
     public bool Loop { get; set; }
     /// <summary>Silences the source while it keeps playing on.</summary>

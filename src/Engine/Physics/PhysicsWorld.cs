@@ -28,6 +28,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private readonly List<WheelCollider> _wheels = new();
     private readonly List<Collider> _triggers = new();
+    private readonly List<HingeJoint> _joints = new();
     private int _nextEntityId = 1;
     private bool _topologyDirty;
     private bool _inStep;
@@ -70,7 +71,7 @@ public sealed class PhysicsWorld
         {
             SubstepCount = Substeps,
             Gravity = _gravity.ToJ(),
-            BroadPhaseFilter = new TriggerPairFilter(),
+            BroadPhaseFilter = new TriggerPairFilter(this),
             // Solves contacts in the order of their shapes' creation rather than by hash order, so a
             // replay does not depend on which pooled objects Jitter hands out.
             SolveMode = SolveMode.Deterministic,
@@ -164,6 +165,34 @@ public sealed class PhysicsWorld
 
     internal void MarkTopologyDirty() => _topologyDirty = true;
 
+    internal void AddJoint(HingeJoint j)
+    {
+        if (j.Registered) return;
+        j.Registered = true;
+        j.Dirty = true;
+        _joints.Add(j);
+    }
+
+    internal void RemoveJoint(HingeJoint j)
+    {
+        if (!j.Registered) return;
+        j.Registered = false;
+        j.Drop(_world);
+        _joints.Remove(j);
+    }
+
+    private void SyncJoints()
+    {
+        if (_joints.Count == 0) return;
+        foreach (var j in _joints) j.Sync(_world!);
+    }
+
+    private bool JointSeparates(Rigidbody a, Rigidbody b)
+    {
+        foreach (var j in _joints) if (j.Separates(a, b)) return true;
+        return false;
+    }
+
     internal bool IsSimulated(WheelCollider wc) => wc.Owner?.Body != null;
 
     internal Collider? ColliderOfShape(ulong shapeId) => _shapeOwners.GetValueOrDefault(shapeId);
@@ -190,6 +219,7 @@ public sealed class PhysicsWorld
         _triggerTracker.Clear();
         _contactTracker.Clear();
         _shapeOwners.Clear();
+        foreach (var j in _joints) j.Drop(null);
         _world.Dispose();
         _world = null;
     }
@@ -294,6 +324,7 @@ public sealed class PhysicsWorld
     private void BuildBody(Rigidbody rb)
     {
         rb.ShapesDirty = false;
+        rb.BuildCount++;
         var body = rb.Body!;
         foreach (var c in rb.Attached)
         {
@@ -449,6 +480,7 @@ public sealed class PhysicsWorld
         {
             EnsureTopology();
             SyncFromTransforms(dt);
+            SyncJoints();
             _substep = 0;
             _world.Step(dt, false);
             WriteBack();
@@ -796,14 +828,17 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Keeps trigger shapes out of the collision response; their overlaps are found by <see cref="TriggerTracker"/>.</summary>
-    private sealed class TriggerPairFilter : IBroadPhaseFilter
+    /// <remarks>Also keeps two bodies joined by a joint apart from each other.</remarks>
+    private sealed class TriggerPairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             var a = ColliderOf(proxyA);
             var b = ColliderOf(proxyB);
             if (a == null || b == null) return false;
-            return !a.IsTrigger && !b.IsTrigger;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            if (world._joints.Count > 0 && a.Owner != null && b.Owner != null && world.JointSeparates(a.Owner, b.Owner)) return false;
+            return true;
         }
     }
 }

@@ -28,6 +28,8 @@ public sealed class Rigidbody : Component
     internal bool ShapesDirty = true;
     internal bool SprungMassDirty = true;
     internal int SprungWheelCount;
+    /// <summary>Counts rebuilds of the compound body; joints remake their constraint when it changes.</summary>
+    internal int BuildCount;
 
     /// <summary>Centre of mass offset from the transform origin, in the body's rotation frame (world units).</summary>
     internal Vector3 ComOffset;

@@ -16,5 +16,6 @@ public static class GameScenes
         runtime.AddScene(SceneNames.TruckLevel, LevelScene.BuildTruck);
         runtime.AddScene(DemoScene.Name, DemoScene.Build);
         runtime.AddScene(DemoWorld.NightSceneName, DemoWorld.BuildNight);
+        runtime.AddScene(VehicleShowroom.Name, VehicleShowroom.Build);
     }
 }

@@ -18,5 +18,26 @@ public sealed class LevelSceneContext
 public static class VehicleSceneParts
 {
     /// <summary>Adds the driving controls, the engine-start screen and the level cameras to a level scene.</summary>
-    public static void AddTo(LevelSceneContext context) { }
+    public static void AddTo(LevelSceneContext context)
+    {
+        var ui = DrivingControlsUi.Build((RectTransform)context.ControllerPanel.Transform, context.Night);
+        var rig = LevelCameraRig.Build(context.VehicleType, context.VehicleSpawn);
+        DrivingControlsUi.Press(AddDragButton(ui.DragArea), () => rig.Drag.EnableDrag(true), () => rig.Drag.EnableDrag(false));
+        ui.CameraButton.OnClick.AddListener(rig.Manager, nameof(CameraManager.NextCam));
+
+        var desktop = ui.Input.GameObject.AddComponent<DesktopDriving>();
+        desktop.input = ui.Input;
+        desktop.engine = ui.Engine;
+        desktop.cameras = rig.Manager;
+        desktop.controls = ui.Controls;
+        desktop.startButton = ui.StartButton;
+    }
+
+    private static Selectable AddDragButton(Image area)
+    {
+        var s = area.GameObject.AddComponent<Selectable>();
+        s.Transition = SelectableTransition.None;
+        s.Navigation = new Navigation(NavigationMode.None);
+        return s;
+    }
 }

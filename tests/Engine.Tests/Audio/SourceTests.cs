@@ -82,8 +82,9 @@ public class SourceTests
     }
 
     [Theory]
-    [InlineData(5f, 3f)]
-    [InlineData(-7f, -3f)]
+    [InlineData(5f, 5f)]
+    [InlineData(9f, 6f)]
+    [InlineData(-7f, -6f)]
     [InlineData(float.NaN, 1f)]
     public void Pitch_is_kept_in_range(float set, float expected)
     {

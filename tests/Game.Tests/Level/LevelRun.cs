@@ -24,6 +24,8 @@ public sealed class LevelRun : IDisposable
             go.AddComponent<TeskManager>().Analytics = Analytics;
             return go;
         });
+        // As if the chase camera's one reload had just happened: the scene loaded here is the one that plays.
+        PlayerPrefs.SetInt(PrefKeys.Loaded, PrefValues.On);
         prefs?.Invoke();
         PlayerPrefs.SetInt(PrefKeys.LevelID(type), level);
         Host.Runtime.LoadSceneImmediately(SceneNames.LevelScene(type));

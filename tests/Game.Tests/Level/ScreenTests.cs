@@ -44,8 +44,11 @@ public class ScreenTests
     public void A_vehicle_index_outside_the_models_places_the_first_model()
     {
         using var run = new LevelRun(VehicleType.Car, 0, () => PlayerPrefs.SetInt(PrefKeys.CarID, 12));
-        Assert.Single(GameObject.FindGameObjectsWithTag(Tags.Player));
-        Assert.Equal("PlayerCar", run.Player.Name);
+        // The body's colliders carry the tag too; they all belong to the one placed vehicle.
+        var vehicles = GameObject.FindGameObjectsWithTag(Tags.Player).Select(go => go.Transform.Root.GameObject).Distinct();
+        Assert.Same(run.Player, Assert.Single(vehicles));
+        Assert.Equal(VehicleCatalog.Models(VehicleType.Car)[0].Name, run.Player.Name);
+        Assert.NotNull(run.Player.GetComponent<CarController>());
     }
 
     [Theory]
@@ -59,7 +62,8 @@ public class ScreenTests
         run.Frames(2);
         Assert.Equal(scene, run.Scene.Name);
         Assert.Equal(after, PlayerPrefs.GetInt(PrefKeys.CarLevelID));
-        if (scene == "MainLevel") Assert.Equal(1, run.Analytics.Count("level_start", "level", after.ToString()));
+        // The load, then the chase camera's one reload of it: each copy reports its start.
+        if (scene == "MainLevel") Assert.Equal(2, run.Analytics.Count("level_start", "level", after.ToString()));
     }
 
     [Theory]
@@ -161,7 +165,11 @@ public class ScreenTests
     public void The_guide_arrow_hides_for_good_once_it_comes_near_the_bay()
     {
         using var run = new LevelRun(VehicleType.Car, 0);
-        var arrow = run.Manager.Helper!.GetComponentInChildren<MeshRenderer>()!;
+        run.RunFor(0.5f);
+        // Driver input hides the arrow at the start; the helper button brings it back.
+        Assert.False(run.Manager.Helper!.ActiveSelf);
+        LevelRun.Find<CarInput>().ToggleHelper();
+        var arrow = run.Manager.Helper.GetComponentInChildren<MeshRenderer>()!;
         run.Frames(5);
         Assert.True(arrow.Enabled);
 
@@ -178,10 +186,13 @@ public class ScreenTests
     {
         using var run = Finished(VehicleType.Car, 0);
         var toggle = LevelRun.FindObject("GuideArrowToggle").GetComponent<Toggle>()!;
-        toggle.IsOn = false;
+        // Hidden by driver input at the start, so the switch opens off.
         Assert.False(run.Manager.Helper!.ActiveSelf);
+        Assert.False(toggle.IsOn);
         toggle.IsOn = true;
         Assert.True(run.Manager.Helper.ActiveSelf);
+        toggle.IsOn = false;
+        Assert.False(run.Manager.Helper.ActiveSelf);
     }
 
     [Fact]

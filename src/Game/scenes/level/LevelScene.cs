@@ -85,14 +85,6 @@ public static class LevelScene
             ControllerPanel = screens.Controller,
             VehicleSpawn = spawn.Transform,
         });
-        if (!HasMainCamera()) LevelCamera.Add(type, spawn.Transform);
-    }
-
-    private static bool HasMainCamera()
-    {
-        foreach (var go in GameObject.FindGameObjectsWithTag(Tags.MainCamera))
-            if (go.GetComponent<Camera>() != null) return true;
-        return false;
     }
 }
 
@@ -106,45 +98,6 @@ internal sealed class FollowPlayer : Behaviour
     {
         if (!_target.IsAlive()) _target = PlayerVehicle.Find()?.Transform;
         if (_target != null) Transform.Position = _target.Position + Offset;
-    }
-}
-
-/// <summary>
-/// The level's own camera, used only when the vehicle side adds none: it trails the player's vehicle
-/// from behind and above, smoothly, like a chase view.
-/// </summary>
-internal sealed class LevelCamera : Behaviour
-{
-    public float Distance = 9f;
-    public float Height = 4.5f;
-    private Transform? _target;
-
-    public static void Add(VehicleType type, Transform spawn)
-    {
-        var cam = new GameObject("LevelCamera") { Tag = Tags.MainCamera }.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.FarClipPlane = 600f;
-        cam.GameObject.AddComponent<AudioListener>();
-        var follow = cam.GameObject.AddComponent<LevelCamera>();
-        float scale = type == VehicleType.Car ? 1f : 1.9f;
-        follow.Distance *= scale;
-        follow.Height *= scale;
-        follow.Place(spawn.Position, spawn.Forward, 1f);
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!_target.IsAlive()) _target = PlayerVehicle.Find()?.Transform;
-        if (_target == null) return;
-        Place(_target.Position, _target.Forward, Mathf.Clamp01(Time.UnscaledDeltaTime * 4f));
-    }
-
-    private void Place(Vector3 target, Vector3 forward, float blend)
-    {
-        var flat = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z) + new Vector3(0, 0, 1e-4f));
-        var wanted = target - flat * Distance + new Vector3(0, Height, 0);
-        Transform.Position = Vector3.Lerp(Transform.Position, wanted, blend);
-        Transform.LookAt(target + new Vector3(0, 1.1f, 0) + flat * 2f);
     }
 }
 

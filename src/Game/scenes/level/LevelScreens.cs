@@ -321,6 +321,7 @@ internal sealed class LevelScreens
         look.Knob = knob.RectTransform;
         look.Travel = 26;
         toggle.OnValueChanged.AddListener(success, nameof(Success.ActiveHelper));
+        helperRow.GameObject.AddComponent<ShowsGuideArrow>().Init(toggle, manager);
         FocusRing.Add(toggle, radius: 40);
 
         panel.GameObject.AddComponent<SelectOnShow>().First = next;

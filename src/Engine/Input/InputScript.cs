@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Timed input events read from text, one per line: <c>TIME EVENT [ARGUMENTS]</c>, where TIME is seconds of
+/// game time from the start of the run and events are in time order. <c>#</c> starts a comment; blank lines
+/// are skipped.
+/// <list type="bullet">
+/// <item><c>key_down KEY</c>, <c>key_up KEY</c>, <c>key_tap KEY</c> — a key by its <see cref="KeyCode"/> name (UpArrow, Space, R, Return).</item>
+/// <item><c>pointer_move X Y</c>, <c>pointer_down X Y</c>, <c>pointer_up X Y</c>, <c>click X Y</c> — the left button at screen pixels, origin bottom-left.</item>
+/// <item><c>scroll NOTCHES</c>, <c>pad_button_down BUTTON</c>, <c>pad_button_up BUTTON</c>, <c>pad_axis AXIS VALUE</c>, <c>tilt X Y Z</c>.</item>
+/// <item><c>end</c> — nothing happens; the run ends with the last event, so it marks where.</item>
+/// </list>
+/// </summary>
+public sealed class InputScript
+{
+    public enum EventKind { KeyDown, KeyUp, KeyTap, PointerMove, PointerDown, PointerUp, Click, Scroll, PadButtonDown, PadButtonUp, PadAxis, Tilt, End }
+
+    public readonly record struct Event(double Time, EventKind Kind, int Code, Vector3 Value, int Line);
+
+    private static readonly Dictionary<string, EventKind> Names = new(StringComparer.Ordinal)
+    {
+        ["key_down"] = EventKind.KeyDown, ["key_up"] = EventKind.KeyUp, ["key_tap"] = EventKind.KeyTap,
+        ["pointer_move"] = EventKind.PointerMove, ["pointer_down"] = EventKind.PointerDown, ["pointer_up"] = EventKind.PointerUp,
+        ["click"] = EventKind.Click, ["scroll"] = EventKind.Scroll,
+        ["pad_button_down"] = EventKind.PadButtonDown, ["pad_button_up"] = EventKind.PadButtonUp, ["pad_axis"] = EventKind.PadAxis,
+        ["tilt"] = EventKind.Tilt, ["end"] = EventKind.End,
+    };
+
+    public IReadOnlyList<Event> Events { get; }
+
+    /// <summary>Game time of the last event: the run ends there.</summary>
+    public double Duration => Events.Count == 0 ? 0 : Events[^1].Time;
+
+    private InputScript(List<Event> events) { Events = events; }
+
+    public static InputScript Load(string path, string? name = null) => Parse(File.ReadAllText(path), name ?? Path.GetFileName(path));
+
+    /// <summary>Reads a script; a bad line throws <see cref="InputScriptException"/> naming the line.</summary>
+    public static InputScript Parse(string text, string name = "script")
+    {
+        var events = new List<Event>();
+        var lines = text.Split('\n');
+        double last = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            InputScriptException Fail(string problem) => new($"{name}:{lineNo}: {problem}");
+
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
+                throw Fail($"'{parts[0]}' is not a time in seconds");
+            if (time < last) throw Fail($"time {parts[0]} comes before the previous event's {last.ToString(CultureInfo.InvariantCulture)}");
+            last = time;
+            if (parts.Length < 2) throw Fail("an event name must follow the time");
+            if (!Names.TryGetValue(parts[1], out var kind)) throw Fail($"unknown event '{parts[1]}' (known: {string.Join(", ", Names.Keys)})");
+            var args = parts[2..];
+
+            void Count(int n)
+            {
+                if (args.Length != n) throw Fail($"{parts[1]} takes {n} argument{(n == 1 ? "" : "s")}, not {args.Length}");
+            }
+            float Num(int k)
+            {
+                if (!float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                    throw Fail($"'{args[k]}' is not a number");
+                return v;
+            }
+            T Enum<T>(int k) where T : struct, System.Enum
+            {
+                if (!System.Enum.TryParse<T>(args[k], ignoreCase: false, out var v) || !System.Enum.IsDefined(v) || int.TryParse(args[k], out _))
+                    throw Fail($"unknown {typeof(T).Name} '{args[k]}'");
+                return v;
+            }
+
+            var e = kind switch
+            {
+                EventKind.KeyDown or EventKind.KeyUp or EventKind.KeyTap => Make(1, () => new Event(time, kind, (int)Enum<KeyCode>(0), default, lineNo)),
+                EventKind.PointerMove or EventKind.PointerDown or EventKind.PointerUp or EventKind.Click =>
+                    Make(2, () => new Event(time, kind, 0, new Vector3(Num(0), Num(1), 0), lineNo)),
+                EventKind.Scroll => Make(1, () => new Event(time, kind, 0, new Vector3(Num(0), 0, 0), lineNo)),
+                EventKind.PadButtonDown or EventKind.PadButtonUp => Make(1, () => new Event(time, kind, (int)Enum<GamepadButton>(0), default, lineNo)),
+                EventKind.PadAxis => Make(2, () => new Event(time, kind, (int)Enum<GamepadAxis>(0), new Vector3(Num(1), 0, 0), lineNo)),
+                EventKind.Tilt => Make(3, () => new Event(time, kind, 0, new Vector3(Num(0), Num(1), Num(2)), lineNo)),
+                _ => Make(0, () => new Event(time, kind, 0, default, lineNo)),
+            };
+            events.Add(e);
+
+            Event Make(int n, Func<Event> build) { Count(n); return build(); }
+        }
+        if (events.Count == 0) throw new InputScriptException($"{name}: no events");
+        return new InputScript(events);
+    }
+}
+
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Replays an <see cref="InputScript"/> through <see cref="InputSystem.Virtual"/>: each event is queued in the
+/// first frame whose game time has reached it (so it takes effect at that frame's input latch or the next).
+/// Call <see cref="Update"/> once per frame before the frame runs.
+/// </summary>
+public sealed class InputScriptPlayer
+{
+    private readonly InputScript _script;
+    private int _next;
+
+    public InputScriptPlayer(InputScript script) { _script = script; }
+
+    /// <summary>True once every event has been queued.</summary>
+    public bool Finished => _next >= _script.Events.Count;
+
+    /// <summary>Queues every event due by <paramref name="time"/> (seconds of game time since the run began; a tenth of a
+    /// millisecond of slack absorbs the rounding of a clock summed from frame times).</summary>
+    public void Update(double time, VirtualInput v)
+    {
+        while (_next < _script.Events.Count && _script.Events[_next].Time <= time + 1e-4)
+        {
+            var e = _script.Events[_next++];
+            var p = new Vector2(e.Value.X, e.Value.Y);
+            switch (e.Kind)
+            {
+                case InputScript.EventKind.KeyDown: v.PressKey((KeyCode)e.Code); break;
+                case InputScript.EventKind.KeyUp: v.ReleaseKey((KeyCode)e.Code); break;
+                case InputScript.EventKind.KeyTap: v.TapKey((KeyCode)e.Code); break;
+                case InputScript.EventKind.PointerMove: v.MovePointer(p); break;
+                case InputScript.EventKind.PointerDown: v.MovePointer(p); v.PressMouseButton(); break;
+                case InputScript.EventKind.PointerUp: v.MovePointer(p); v.ReleaseMouseButton(); break;
+                case InputScript.EventKind.Click: v.Click(p); break;
+                case InputScript.EventKind.Scroll: v.ScrollWheel(e.Value.X); break;
+                case InputScript.EventKind.PadButtonDown: v.PressGamepadButton((GamepadButton)e.Code); break;
+                case InputScript.EventKind.PadButtonUp: v.ReleaseGamepadButton((GamepadButton)e.Code); break;
+                case InputScript.EventKind.PadAxis: v.SetGamepadAxis((GamepadAxis)e.Code, e.Value.X); break;
+                case InputScript.EventKind.Tilt: v.SetAcceleration(e.Value); break;
+            }
+        }
+    }
+}

@@ -1,0 +1,124 @@
+/// <summary>
+/// Keyboard and gamepad driving beside the on-screen controls, through the same operations the buttons
+/// call. Up/W drives on, Down/S brakes while rolling forward and backs up from a standstill (switching the
+/// gear as the gear button would), Left/Right or A/D steer (they turn the on-screen wheel in the wheel
+/// layout and tilt the device in the tilt layout), Space is the handbrake, R the gear, C the camera,
+/// Enter starts the engine and then fastens the belt. A gamepad: left stick steers, right trigger or A
+/// drives, left trigger or B brakes and backs up, X the handbrake, Y the gear, right bumper the camera,
+/// Start the engine and belt.
+/// </summary>
+public class DesktopDriving : Behaviour
+{
+    /// <summary>Speed along the vehicle's heading above which the "other way" key brakes instead of switching gear, m/s.</summary>
+    public const float RollingSpeed = 0.6f;
+    private const float TriggerOn = 0.35f, StickDeadZone = 0.2f;
+    private const float WheelTurnRate = 420f;
+
+    public CarInput? input;
+    public Start_Stop_Engine_Sounds? engine;
+    public CameraManager? cameras;
+    /// <summary>The driving controls; the keys drive only while they are shown.</summary>
+    public GameObject? controls;
+    /// <summary>The start-engine button; while it shows, Enter starts the engine.</summary>
+    public GameObject? startButton;
+
+    private enum Pedal { None, Throttle, Brake }
+    private Pedal _forward, _back;
+    private bool _stickSteering, _keySteering;
+
+    protected override void Update()
+    {
+        if (input == null) return;
+        bool pad = Input.IsGamepadConnected();
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || (pad && Input.GetKeyDown(KeyCode.JoystickButton0 + (int)GamepadButton.Start)))
+        {
+            if (startButton != null && startButton.ActiveInHierarchy) engine?.OnStart_Engine();
+            else if (controls != null && !controls.ActiveInHierarchy) engine?.OnWear_SeatBelt();
+        }
+        if (controls != null && !controls.ActiveInHierarchy) return;
+
+        bool fwdHeld = Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W) || PadDrive(pad);
+        bool backHeld = Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S) || PadBrake(pad);
+        _forward = Track(_forward, fwdHeld, reverse: false);
+        _back = Track(_back, backHeld, reverse: true);
+
+        if (Input.GetKeyDown(KeyCode.Space) || PadDown(pad, GamepadButton.X)) input.HandBrake(true);
+        if (Input.GetKeyUp(KeyCode.Space) || PadUp(pad, GamepadButton.X)) input.HandBrake(false);
+        if (Input.GetKeyDown(KeyCode.R) || PadDown(pad, GamepadButton.Y)) input.ToggleReverse();
+        if (Input.GetKeyDown(KeyCode.C) || PadDown(pad, GamepadButton.RightBumper)) cameras?.NextCam();
+
+        Steering(pad);
+    }
+
+    /// <summary>One direction key: on press it drives (in its gear) or brakes if the vehicle rolls the other way.</summary>
+    private Pedal Track(Pedal state, bool held, bool reverse)
+    {
+        if (held && state == Pedal.None)
+        {
+            if (Rolling(reverse ? 1f : -1f))
+            {
+                input!.Brake(true);
+                return Pedal.Brake;
+            }
+            if (input!.ReverseGear != reverse) input.ToggleReverse();
+            input.Throttle();
+            input.startsound();
+            return Pedal.Throttle;
+        }
+        if (!held && state != Pedal.None)
+        {
+            if (state == Pedal.Brake) input!.Brake(false);
+            else { input!.ThrottleRalease(); input.stopsound(); }
+            return Pedal.None;
+        }
+        return state;
+    }
+
+    /// <summary>Whether the vehicle rolls along its heading in <paramref name="sign"/>'s direction faster than a crawl.</summary>
+    private bool Rolling(float sign)
+    {
+        var body = input?.carController?.m_Rigidbody;
+        if (body == null) return false;
+        return Vector3.Dot(body.Velocity, body.Transform.Forward) * sign > RollingSpeed;
+    }
+
+    private void Steering(bool pad)
+    {
+        bool left = Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A);
+        bool right = Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D);
+        float stick = pad ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
+        if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
+        int dir = (right ? 1 : 0) - (left ? 1 : 0);
+
+        switch (input!.controllType)
+        {
+            case 0:
+                if (dir != 0) { input.Steer(dir < 0); _keySteering = true; }
+                else if (_keySteering) { input.SteerRelease(); _keySteering = false; }
+                if (stick != 0f) { input.SteerInput = stick; _stickSteering = true; }
+                else if (_stickSteering) { input.SteerRelease(); _stickSteering = false; }
+                break;
+            case 1 when input.SW != null:
+                var sw = input.SW;
+                float wanted = stick != 0f ? stick : dir;
+                if (wanted != 0f)
+                {
+                    sw.wheelBeingHeld = true;
+                    sw.wheelAngle = Mathf.MoveTowards(sw.wheelAngle, wanted * sw.maximumSteeringAngle, WheelTurnRate * Time.DeltaTime);
+                    _keySteering = true;
+                }
+                else if (_keySteering)
+                {
+                    sw.wheelBeingHeld = false;
+                    _keySteering = false;
+                }
+                break;
+            // The tilt layout reads the device's tilt, which the keys and the stick lean on desktop.
+        }
+    }
+
+    private static bool PadDrive(bool pad) => pad && (Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerOn || Input.GetGamepadButton(GamepadButton.A));
+    private static bool PadBrake(bool pad) => pad && (Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerOn || Input.GetGamepadButton(GamepadButton.B));
+    private static bool PadDown(bool pad, GamepadButton b) => pad && Input.GetKeyDown(KeyCode.JoystickButton0 + (int)b);
+    private static bool PadUp(bool pad, GamepadButton b) => pad && Input.GetKeyUp(KeyCode.JoystickButton0 + (int)b);
+}

@@ -1,0 +1,32 @@
+/// <summary>A towed body on free-rolling wheels.</summary>
+public class Trailer : Behaviour
+{
+    public WheelCollider[] Wheel_Colliders = [];
+    public Transform[] Wheel_Transforms = [];
+    public Rigidbody? rigid;
+    public Vector3 centerOfMass;
+
+    protected override void Start()
+    {
+        rigid = GetComponent<Rigidbody>();
+        var body = Wheel_Colliders.Length > 0 ? Wheel_Colliders[0]?.AttachedRigidbody : null;
+        if (body != null) body.CenterOfMass = centerOfMass;
+        if (rigid != null) rigid.Interpolation = RigidbodyInterpolation.Interpolate;
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < Wheel_Colliders.Length; i++)
+        {
+            var wc = Wheel_Colliders[i];
+            if (wc == null) continue;
+            if (i < Wheel_Transforms.Length && Wheel_Transforms[i] != null)
+            {
+                wc.GetWorldPose(out var p, out var q);
+                Wheel_Transforms[i].SetPositionAndRotation(p, q);
+            }
+            // A touch of torque keeps a grounded wheel rolling freely instead of dragging.
+            wc.MotorTorque = wc.GetGroundHit(out _) ? 0.3f : 0f;
+        }
+    }
+}

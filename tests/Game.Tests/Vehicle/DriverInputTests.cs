@@ -1,0 +1,146 @@
+namespace Game.Tests.Vehicle;
+
+public class DriverInputTests
+{
+    [Theory]
+    [InlineData(null, 0, true, false)]
+    [InlineData(0, 0, true, false)]
+    [InlineData(1, 1, false, true)]
+    [InlineData(2, 2, false, false)]
+    [InlineData(7, 0, true, false)] // unknown: arrow behaviour, panels as the scene has them (arrows on, wheel off)
+    public void ControlLayoutFollowsTheSetting(int? setting, int type, bool arrows, bool wheel)
+    {
+        using var f = new LevelPartsFixture(before: () => { if (setting is int s) PlayerPrefs.SetInt(PrefKeys.Controll, s); });
+        f.Run(0.5f);
+        Assert.True(f.Input.started);
+        Assert.Equal(type, f.Input.controllType);
+        Assert.Equal(arrows, f.Input.arrowControlls!.ActiveSelf);
+        Assert.Equal(wheel, f.Input.steeringWheelControll!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ReverseGearDrivesBackwardsWithTheAlarmAndReleaseStopsIt()
+    {
+        using var f = new LevelPartsFixture();
+        f.Run(0.5f);
+        var input = f.Input;
+        input.ToggleReverse();
+        Assert.Same(input.ReverseSprite_R, input.ReverseTarget!.Sprite);
+        input.Throttle();
+        Assert.Equal((0f, -1f, true), (input.ThrottleInput, input.BrakeInput, input.isReverseTemp));
+        Assert.True(input.reverseAlarm!.IsPlaying);
+        f.Run(2f);
+        var body = f.Car.m_Rigidbody!;
+        Assert.True(Vector3.Dot(body.Velocity, body.Transform.Forward) < -1f);
+        input.ThrottleRalease();
+        Assert.Equal((0f, 0f, false), (input.ThrottleInput, input.BrakeInput, input.isReverseTemp));
+        Assert.False(input.reverseAlarm.IsPlaying);
+    }
+
+    [Fact]
+    public void BrakeButtonSwitchesTheBrakeLightsAndRestoresTheTopSpeed()
+    {
+        using var f = new LevelPartsFixture();
+        f.Run(0.5f);
+        var car = f.Car;
+        var material = car.carBackLightMaterial!;
+        Assert.Equal(0.1f, material.GetFloat("_Intensity"));
+        f.Input.Brake(true);
+        Assert.Equal((0.5f, 0.4343f), (f.Input.HandBrakeInput, material.GetFloat("_Intensity")));
+        Assert.All(car._backlight.Take(2), g => Assert.True(g.ActiveSelf));
+        Assert.All(car.backLights.Take(2), l => Assert.Equal(0.5f, l.Intensity));
+        car.m_Topspeed = 3f;
+        f.Input.Brake(false);
+        Assert.Equal((0f, 0.1f, 200f), (f.Input.HandBrakeInput, material.GetFloat("_Intensity"), car.m_Topspeed));
+        Assert.All(car._backlight.Take(2), g => Assert.False(g.ActiveSelf));
+        Assert.All(car.backLights.Take(2), l => Assert.Equal(0f, l.Intensity));
+    }
+
+    [Fact]
+    public void ArrowKeysAndTheAcceleratorDriveThroughTheSameOperations()
+    {
+        using var f = new LevelPartsFixture();
+        f.Run(0.5f);
+        var v = f.Host.Runtime.Input.Virtual;
+        v.TapKey(KeyCode.Return); // engine
+        f.Run(0.2f);
+        v.TapKey(KeyCode.Return); // belt
+        f.Run(0.2f);
+        Assert.True(f.Input.arrowControlls!.ActiveInHierarchy);
+        v.PressKey(KeyCode.UpArrow);
+        v.PressKey(KeyCode.RightArrow);
+        f.Run(2f);
+        Assert.Equal((1f, 1f), (f.Input.ThrottleInput, f.Input.SteerInput));
+        Assert.True(f.Car.CurrentSteerAngle > 15f);
+        var body = f.Car.m_Rigidbody!;
+        Assert.True(Vector3.Dot(body.Velocity, body.Transform.Forward) > 3f);
+        v.ReleaseKey(KeyCode.UpArrow);
+        v.ReleaseKey(KeyCode.RightArrow);
+        v.PressKey(KeyCode.DownArrow); // rolling forward: this brakes
+        f.Run(0.1f);
+        Assert.Equal(0.5f, f.Input.HandBrakeInput);
+        Assert.False(f.Input.ReverseGear);
+        f.Run(3f);
+        v.ReleaseKey(KeyCode.DownArrow);
+        f.Run(0.1f);
+        v.PressKey(KeyCode.DownArrow); // at a standstill: reverse
+        f.Run(1f);
+        Assert.True(f.Input.ReverseGear);
+        Assert.True(f.Input.isReverseTemp);
+    }
+
+    [Fact]
+    public void ReleasedWheelReturnsToCentreInOneSecond()
+    {
+        using var f = new LevelPartsFixture(before: () => PlayerPrefs.SetInt(PrefKeys.Controll, 1));
+        f.Run(0.5f);
+        f.Engine.OnWear_SeatBelt();
+        var sw = f.Input.SW!;
+        sw.wheelAngle = 200f;
+        f.Run(0.5f);
+        Assert.InRange(f.Input.SteerInput, 0.45f, 0.55f);
+        f.Run(0.55f);
+        Assert.Equal(0f, sw.wheelAngle);
+        Assert.Equal(0f, f.Input.SteerInput);
+    }
+
+    [Fact]
+    public void GearboxShiftsOneStepAtATimeAndNeverPastTheLast()
+    {
+        using var f = new LevelPartsFixture();
+        f.Car.m_Topspeed = 12f; // mph: five gears of 2.4 mph each
+        f.Run(0.5f);
+        f.Input.Throttle();
+        var gears = new List<(float t, int gear)>();
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            f.Host.Frame();
+            if (gears.Count == 0 || gears[^1].gear != f.Car.m_GearNum) gears.Add((i / 60f, f.Car.m_GearNum));
+        }
+        Assert.Equal([0, 1, 2, 3, 4], gears.Select(g => g.gear));
+        for (int i = 1; i < gears.Count; i++) Assert.True(gears[i].t - gears[i - 1].t >= 0.59f);
+        Assert.InRange(f.Car.Revs, 0.5f, 1f);
+    }
+
+    [Fact]
+    public void EngineStartBeepsUntilTheBeltIsOn()
+    {
+        using var f = new LevelPartsFixture();
+        f.Run(0.5f);
+        var e = f.Engine;
+        Assert.False(e.controls!.ActiveSelf);
+        e.OnStart_Engine();
+        Assert.False(e.start_engine_btn!.GameObject.ActiveSelf);
+        Assert.True(e.stop_engine_btn!.GameObject.ActiveSelf);
+        Assert.True(e.wearseatbelt_btn!.GetComponent<Image>()!.Enabled);
+        f.Run(1.9f);
+        Assert.False(e.beepsnd!.IsPlaying);
+        f.Run(0.2f);
+        Assert.True(e.beepsnd.IsPlaying);
+        e.OnWear_SeatBelt();
+        Assert.True(e.controls.ActiveSelf);
+        Assert.True(e.throttle!.ActiveSelf);
+        Assert.False(e.throttle_image!.ActiveSelf);
+        Assert.False(e.IsInvoking());
+    }
+}
