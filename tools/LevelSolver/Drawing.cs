@@ -30,7 +30,7 @@ public static class Drawing
             s.Add(new(Corners(Obb.Of(c.Area)), rgb, true, 0));
             s.Add(new(Corners(Obb.Of(c.Area)), 0x000000, false, 0.06));
         }
-        var v = r.Vehicle ?? VehicleModel.For(l.Class);
+        var v = r.Vehicle ?? PlannerVehicle.For(l.Class);
         var start = v.FromFootprint(l.Start.Position.X, l.Start.Position.Z, Frame.PhiOfYaw(l.Start.Yaw));
         s.Add(new(Corners(v.Body(start)), 0x40FF40, false, 0.12));
         if (v.HasTrailer) s.Add(new(Corners(v.Trailer(start)), 0x40FF40, false, 0.12));

@@ -82,7 +82,7 @@ public class PlannerTests
     public void The_shortest_reeds_shepp_curve_arrives_where_it_was_sent()
     {
         var rng = new Random(7);
-        var v = VehicleModel.For(VehicleType.Car, 1.0);
+        var v = PlannerVehicle.For(VehicleType.Car, 1.0);
         for (int n = 0; n < 300; n++)
         {
             double x = rng.NextDouble() * 8 - 4, y = rng.NextDouble() * 8 - 4, phi = rng.NextDouble() * 2 * Math.PI - Math.PI;
@@ -100,7 +100,7 @@ public class PlannerTests
     [Fact]
     public void A_trailer_follows_the_tractor_round_a_turn_and_lines_up_on_the_straight()
     {
-        var truck = VehicleModel.For(VehicleType.Truck);
+        var truck = PlannerVehicle.For(VehicleType.Truck);
         var s = new VehicleState(0, 0, 0, 0);
         s = truck.Move(s, truck.MaxCurvature, Math.PI / 2 * truck.MinRadius);
         // Round a quarter turn the trailer lags behind the tractor, turned the same way.

@@ -6,7 +6,7 @@ public static class LevelPlanner
     public static PlanResult Plan(LevelLayout layout, PlannerOptions? options = null)
     {
         options ??= new PlannerOptions();
-        var vehicle = VehicleModel.For(layout.Class, options.RadiusFactor);
+        var vehicle = PlannerVehicle.For(layout.Class, options.RadiusFactor);
         var world = CollisionWorld.Of(layout);
         var start = vehicle.FromFootprint(layout.Start.Position.X, layout.Start.Position.Z, Frame.PhiOfYaw(layout.Start.Yaw));
         var goal = vehicle.FromFootprint(layout.Bay.Position.X, layout.Bay.Position.Z, Frame.PhiOfYaw(layout.Bay.Yaw));
@@ -20,7 +20,7 @@ public static class LevelPlanner
     /// The end of the path meets the bay's six volumes as the level scene builds them: the body (and
     /// trailer) over all four corner columns, the front end in the front band and the rear end in the back band.
     /// </summary>
-    public static bool Parked(LevelLayout layout, VehicleModel vehicle, IReadOnlyList<PathPiece> pieces)
+    public static bool Parked(LevelLayout layout, PlannerVehicle vehicle, IReadOnlyList<PathPiece> pieces)
     {
         if (pieces.Count == 0) return false;
         var last = pieces[^1];

@@ -42,7 +42,7 @@ public sealed class PlanResult
     /// <summary>Smallest gap between the real (ungrown) body and any obstacle, parked car or the ground's edge.</summary>
     public double MinClearance { get; init; }
     public int Expansions { get; init; }
-    public VehicleModel? Vehicle { get; init; }
+    public PlannerVehicle? Vehicle { get; init; }
 
     /// <summary>Seconds a player needs at a steady speed, with a pause at each change of direction.</summary>
     public double DrivingSeconds(double metresPerSecond, double secondsPerGearChange = 2.0) =>

@@ -13,7 +13,7 @@ public sealed class Planner
     public const double SampleStep = 0.25;
 
     private readonly CollisionWorld _world;
-    private readonly VehicleModel _v;
+    private readonly PlannerVehicle _v;
     private readonly PlannerOptions _o;
     private readonly double _cell, _step, _check;
     private readonly int _headingBins, _hitchBins;
@@ -24,7 +24,7 @@ public sealed class Planner
     private float[] _dist = [];
     private int _gx, _gy;
 
-    public Planner(CollisionWorld world, VehicleModel vehicle, PlannerOptions? options = null)
+    public Planner(CollisionWorld world, PlannerVehicle vehicle, PlannerOptions? options = null)
     {
         _world = world;
         _v = vehicle;

@@ -16,7 +16,7 @@ public readonly record struct VehicleState(double X, double Y, double Phi, doubl
 /// where the size table is silent (axle positions of a truck), the choices are named here so that the
 /// driven vehicle can be checked against them.
 /// </summary>
-public sealed class VehicleModel
+public sealed class PlannerVehicle
 {
     public required VehicleType Class { get; init; }
     public required double Width { get; init; }
@@ -46,7 +46,7 @@ public sealed class VehicleModel
     public static double RearAxleRadius(VehicleSize size, double wheelbase) =>
         Math.Sqrt(Math.Pow(size.TurningCircle / 2, 2) - wheelbase * wheelbase) - size.Width / 2;
 
-    public static VehicleModel For(VehicleType type, double radiusFactor = 1.15)
+    public static PlannerVehicle For(VehicleType type, double radiusFactor = 1.15)
     {
         var size = VehicleSize.Of(type);
         if (type == VehicleType.Truck)
@@ -56,7 +56,7 @@ public sealed class VehicleModel
             const double frontAxle = 1.2;
             double rearAxle = frontAxle + size.Wheelbase;
             double trailerAxle = size.Length - 1.5;
-            return new VehicleModel
+            return new PlannerVehicle
             {
                 Class = type, Width = size.Width, BodyLength = size.TractorLength, Wheelbase = size.Wheelbase,
                 RearOverhang = size.TractorLength - rearAxle,
@@ -67,7 +67,7 @@ public sealed class VehicleModel
             };
         }
         // Car and bus: axles set evenly inside the body, equal overhangs front and back.
-        return new VehicleModel
+        return new PlannerVehicle
         {
             Class = type, Width = size.Width, BodyLength = size.Length, Wheelbase = size.Wheelbase,
             RearOverhang = (size.Length - size.Wheelbase) / 2,
