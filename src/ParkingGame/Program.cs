@@ -40,6 +40,8 @@ public static class Program
         {
             DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
             AppVersion = GameInfo.Version,
+            // --print-prefs output is for scripts: keep the game's log lines off standard output.
+            ConsoleLogToStandardError = cl.PrintPrefs,
         };
 
         IPlatformBackend backend;

@@ -11,6 +11,8 @@ public sealed class RuntimeOptions
     /// <summary>Write a log file into the data folder.</summary>
     public bool LogToFile { get; set; } = true;
     public bool LogToConsole { get; set; } = true;
+    /// <summary>Ordinary console lines go to standard error too, keeping standard output for reports.</summary>
+    public bool ConsoleLogToStandardError { get; set; }
     /// <summary>Receives every log line from the first one on, including those written while starting.</summary>
     public Action<LogEntry>? LogSink { get; set; }
 }
@@ -56,7 +58,7 @@ public sealed class Runtime : IDisposable
         _current = this;
         Options = options ?? new RuntimeOptions();
         Backend = backend ?? new HeadlessBackend();
-        Log = new LogHub { WriteToConsole = Options.LogToConsole, FrameSource = () => TimeState.FrameCount };
+        Log = new LogHub { WriteToConsole = Options.LogToConsole, ConsoleToStandardError = Options.ConsoleLogToStandardError, FrameSource = () => TimeState.FrameCount };
         if (Options.LogSink != null) Log.AddSink(Options.LogSink);
         if (Options.DataDir != null)
         {

@@ -14,6 +14,7 @@ public sealed class LogHub : IDisposable
     private readonly object _lock = new();
 
     public bool WriteToConsole { get; set; } = true;
+    public bool ConsoleToStandardError { get; set; }
     public string? FilePath { get; private set; }
     internal Func<int> FrameSource = static () => 0;
 
@@ -50,7 +51,7 @@ public sealed class LogHub : IDisposable
             sinks = _sinks.ToArray();
             if (WriteToConsole)
             {
-                if (kind == LogKind.Error) Console.Error.WriteLine(message); else Console.WriteLine(message);
+                if (kind == LogKind.Error || ConsoleToStandardError) Console.Error.WriteLine(message); else Console.WriteLine(message);
             }
             _file?.WriteLine(kind == LogKind.Error ? "ERROR " + message : message);
         }
