@@ -281,11 +281,11 @@ internal sealed class LevelScreens
         var pot = Img(card, "CoinsPot", Color.FromHex("#FFF6D6"), radius: 44);
         AtTop(pot.RectTransform, 460, new Vector2(320, 88));
         var coin = Coin(pot.RectTransform, 64);
-        coin.RectTransform.Place(new Vector2(0.5f), new Vector2(-80, 0), new Vector2(64, 64));
+        coin.RectTransform.Place(new Vector2(0.5f), new Vector2(-102, 0), new Vector2(64, 64));
         var amount = Label(pot.RectTransform, "Coins", "0", 56, Color.FromHex("#B86E00"), Font.InterExtraBold, TextAnchor.MiddleLeft);
-        amount.RectTransform.Place(new Vector2(0.5f), new Vector2(40, 2), new Vector2(160, 80));
+        amount.RectTransform.Place(new Vector2(0.5f), new Vector2(52, 2), new Vector2(160, 80));
         var plus = Label(pot.RectTransform, "Plus", "+", 56, Color.FromHex("#B86E00"), Font.InterExtraBold);
-        plus.RectTransform.Place(new Vector2(0.5f), new Vector2(-25, 2), new Vector2(40, 80));
+        plus.RectTransform.Place(new Vector2(0.5f), new Vector2(-50, 2), new Vector2(36, 80));
         success.coinstext = amount;
 
         var retry = ChunkyButton(card, "Retry", "RETRY", Orange, new Vector2(240, 124), 44);
