@@ -38,6 +38,13 @@ internal static class LevelScenery
         var s = new Site(kit, type, night, rng, Matrix4x4.CreateFromQuaternion(Quat.Euler(0, yaw, 0)),
             (across ? ground.Y : ground.X) / 2f, (across ? ground.X : ground.Y) / 2f);
         var root = new GameObject("Scenery");
+        if (layout != null)
+        {
+            // Where the chase camera starts, behind the vehicle: no mast may stand there.
+            var back = layout.Start.Position - Vector3.Transform(Vector3.UnitZ, Quat.Euler(0, layout.Start.Yaw, 0)) * (layout.Vehicle.Length / 2 + 12f);
+            var local = Vector3.Transform(back, Matrix4x4.Transpose(s.Frame));
+            s.CameraSpot = new Vector2(local.X, local.Z);
+        }
 
         var lawn = Lawn(kit, s, yaw);
         s.Ring();
@@ -132,15 +139,17 @@ internal static class LevelScenery
         public readonly float Hx, Hz;            // lot half-size in the frame
         public readonly float SeaZ;              // where the sea wall stands
         public readonly List<Blocker> Blockers = new();
+        public Vector2? CameraSpot;
         private readonly LevelKit _kit;
         private readonly VehicleType _type;
         private readonly bool _night;
         private readonly Random _rng;
         private readonly Dictionary<(int, int, Slot), MeshBuilder> _cells = new();
-        private readonly List<Vector3> _lampSpots = new();   // x, z, yaw of each lamp post
+        private readonly List<Vector4> _lampSpots = new();   // x, z, yaw of each lamp post, 1 for the lot's own
         private readonly float _road;            // street width
         private readonly float _cross;           // side of the cross street (+1 or -1)
         private readonly float _verge;           // grass between lot and seafront
+        private readonly float _deck;            // promenade or quay depth
         private readonly Color[] _facades;
 
         public Site(LevelKit kit, VehicleType type, bool night, Random rng, Matrix4x4 frame, float hx, float hz)
@@ -149,7 +158,8 @@ internal static class LevelScenery
             _road = type == VehicleType.Bus ? 12f : type == VehicleType.Truck ? 10f : 9f;
             _cross = rng.Next(2) == 0 ? 1f : -1f;
             _verge = 3f + (float)rng.NextDouble() * 4f;
-            SeaZ = Hz + Pave + _verge + 5f;
+            _deck = type == VehicleType.Truck ? 9f : 5f;
+            SeaZ = Hz + Pave + _verge + _deck;
             _facades = type switch
             {
                 VehicleType.Truck => [new(0.62f, 0.66f, 0.7f), new(0.36f, 0.5f, 0.66f), new(0.75f, 0.72f, 0.62f), new(0.55f, 0.6f, 0.55f), new(0.78f, 0.46f, 0.3f)],
@@ -166,7 +176,9 @@ internal static class LevelScenery
         private MeshBuilder At(Slot slot, float x, float z)
         {
             var w = Vector3.Transform(new Vector3(x, 0, z), Frame);
-            var key = ((int)MathF.Floor(w.X / Cell), (int)MathF.Floor(w.Z / Cell), slot);
+            // Ground in small cells so lamps light what is near them; the rest in larger ones for fewer draws.
+            float cell = slot == Slot.Ground ? Cell : 2 * Cell;
+            var key = ((int)MathF.Floor(w.X / cell), (int)MathF.Floor(w.Z / cell), slot);
             if (!_cells.TryGetValue(key, out var b))
             {
                 b = new MeshBuilder();
@@ -250,7 +262,7 @@ internal static class LevelScenery
             for (float x = -Reach; x < Reach; x += 20f) Slab(Slot.Ground, x, x + 20f, 0f, PaveTop + 0.04f, zFar - 0.3f, zFar, KerbGrey);
 
             // The cross street runs from the main street down to the seafront.
-            float seaEdge = SeaZ - 5f;
+            float seaEdge = SeaZ - _deck;
             Road(new Vector2(xCross + _cross * _road / 2, zNear), new Vector2(xCross + _cross * _road / 2, seaEdge), _road, false);
             float xOut = xCross + _cross * _road;
             Band(MathF.Min(xOut, xOut + _cross * 4f), MathF.Max(xOut, xOut + _cross * 4f), zNear, seaEdge, PaveTop, Paving);
@@ -387,7 +399,7 @@ internal static class LevelScenery
         /// <summary>Grass verge, promenade or quay, railing, sea wall.</summary>
         public void Seafront()
         {
-            float z0 = Hz + Pave, z1 = SeaZ - 5f;
+            float z0 = Hz + Pave, z1 = SeaZ - _deck;
             Band(-Reach, -Hx - Pave, -Hz - Pave + 3f, z1, -0.01f, Verge, 40f);
             Band(Hx + Pave, Reach, -Hz - Pave + 3f, z1, -0.01f, Verge, 40f);
             Band(-Hx - Pave, Hx + Pave, z0, z1, -0.01f, Verge);
@@ -415,7 +427,7 @@ internal static class LevelScenery
             }
             Blockers.Add(new Blocker(new Vector3(0, 0.6f, SeaZ - 0.3f), new Vector3(2 * Reach, 1.2f, 0.6f), 0f));
             _lampSpots.AddRange(LampsAlong(-Hx - 40f, Hx + 40f, SeaZ - 1.4f, 180f, 22f));
-            if (quay) Crane(_cross * -(Hx * 0.5f), SeaZ - 3f);
+            if (quay) Crane(_cross * -(Hx * 0.5f), SeaZ - 1f);
             else Benches(z1);
         }
 
@@ -445,7 +457,7 @@ internal static class LevelScenery
             m.Box(new Vector3(4f, 3f, 4f), new Color(0.3f, 0.32f, 0.36f), new Vector3(x, 21f, z - 3f));
             m.Box(new Vector3(0.1f, 10f, 0.1f), Metal, new Vector3(x, 17.5f, z + 24f));
             m.Box(new Vector3(2.4f, 0.5f, 1.2f), new Color(0.2f, 0.2f, 0.22f), new Vector3(x, 12.3f, z + 24f));
-            Blockers.Add(new Blocker(new Vector3(x, 2f, z - 3f), new Vector3(11f, 4f, 7f), 0f));
+            Blockers.Add(new Blocker(new Vector3(x, 2f, z - 3f), new Vector3(11f, 4f, 7.2f), 0f));
         }
 
         // ------------------------------------------------------------------ the open end
@@ -453,7 +465,7 @@ internal static class LevelScenery
         /// <summary>The end of the lot without a street: a hedge, a wall, a depot canopy or a fenced container yard.</summary>
         public void Edge()
         {
-            float side = -_cross, x0 = side * (Hx + Pave + 6f), zA = -Hz - Pave, zB = SeaZ - 5f;
+            float side = -_cross, x0 = side * (Hx + Pave + 6f), zA = -Hz - Pave, zB = SeaZ - _deck;
             switch (_type)
             {
                 case VehicleType.Truck:
@@ -542,10 +554,10 @@ internal static class LevelScenery
 
         // ------------------------------------------------------------------ lamps, trees, horizon
 
-        private static IEnumerable<Vector3> LampsAlong(float from, float to, float z, float yaw, float spacing)
+        private static IEnumerable<Vector4> LampsAlong(float from, float to, float z, float yaw, float spacing)
         {
             int n = Math.Max(1, (int)((to - from) / spacing));
-            for (int i = 0; i <= n; i++) yield return new Vector3(from + i * (to - from) / n, z, yaw);
+            for (int i = 0; i <= n; i++) yield return new Vector4(from + i * (to - from) / n, z, yaw, 0f);
         }
 
         /// <summary>Street lamps round the lot (facing it), along the street and the seafront; lit at night with a pool of light under each.</summary>
@@ -556,14 +568,28 @@ internal static class LevelScenery
             for (int i = 0; i < nx; i++)
             {
                 float x = -Hx + (i + 0.5f) * 2 * Hx / nx;
-                _lampSpots.Add(new Vector3(x, oz, 180f));
-                _lampSpots.Add(new Vector3(x, -oz, 0f));
+                _lampSpots.Add(new Vector4(x, oz, 180f, 1f));
+                _lampSpots.Add(new Vector4(x, -oz, 0f, 1f));
             }
             for (int i = 0; i < nz; i++)
             {
                 float z = -Hz + (i + 0.5f) * 2 * Hz / nz;
-                _lampSpots.Add(new Vector3(ox, z, -90f));
-                _lampSpots.Add(new Vector3(-ox, z, 90f));
+                _lampSpots.Add(new Vector4(ox, z, -90f, 1f));
+                _lampSpots.Add(new Vector4(-ox, z, 90f, 1f));
+            }
+            // Wide lots get floodlight masts at their corners (and halfway along long sides), which reach the middle.
+            bool lit = Hx * Hz * 4 > 2000f;
+            if (lit)
+            {
+                var masts = new List<Vector2>();
+                foreach (float sx in new[] { -1f, 1f })
+                    foreach (float sz in new[] { -1f, 1f }) masts.Add(new Vector2(sx * (Hx + 1.6f), sz * (Hz + 1.6f)));
+                for (int i = 1, n = (int)MathF.Ceiling(Hz / 20f); i < n; i++)
+                    foreach (float sx in new[] { -1f, 1f }) masts.Add(new Vector2(sx * (Hx + 1.6f), -Hz + i * 2 * Hz / n));
+                for (int i = 1, n = (int)MathF.Ceiling(Hx / 20f); i < n; i++)
+                    foreach (float sz in new[] { -1f, 1f }) masts.Add(new Vector2(-Hx + i * 2 * Hx / n, sz * (Hz + 1.6f)));
+                foreach (var p in masts)
+                    if (CameraSpot is not { } cam || Vector2.Distance(cam, p) > 16f) Mast(parent, p);
             }
             foreach (var spot in _lampSpots)
             {
@@ -571,8 +597,11 @@ internal static class LevelScenery
                 At(Slot.Solid, spot.X, spot.Y).Append(_kit.Demo.LampMesh, xf);
                 At(Slot.Glow, spot.X, spot.Y).Append(_kit.Demo.LampGlassMesh, xf, new Color(1f, 0.86f, 0.6f));
                 if (!_night) continue;
+                var pool = Vector3.Transform(new Vector3(0, 0, 1.6f), xf);
+                At(Slot.Halo, spot.X, spot.Y).Append(_kit.HaloMesh, Matrix4x4.CreateTranslation(pool.X, LineTop + 0.1f, pool.Z));
+                // Real light only where the driving is: the lamps round the lot, unless masts light it already.
+                if (spot.W == 0 || lit) continue;
                 var head = Vector3.Transform(new Vector3(0, 4.8f, 1.25f), xf);
-                if (MathF.Abs(head.X) > Hx + 50f || MathF.Abs(head.Z) > Hz + 50f) continue;
                 var light = new GameObject("LampLight").AddComponent<Light>();
                 light.Transform.SetParent(parent, false);
                 light.Transform.Position = Vector3.Transform(head, Frame);
@@ -580,9 +609,24 @@ internal static class LevelScenery
                 light.Range = 17f;
                 light.Intensity = 3.2f;
                 light.Color = new Color(1f, 0.8f, 0.52f);
-                var pool = Vector3.Transform(new Vector3(0, 0, 1.6f), xf);
-                At(Slot.Halo, spot.X, spot.Y).Append(_kit.HaloMesh, Matrix4x4.CreateTranslation(pool.X, LineTop + 0.1f, pool.Z));
             }
+        }
+
+        private void Mast(Transform parent, Vector2 p)
+        {
+            var m = At(Slot.Solid, p.X, p.Y);
+            m.BevelledBox(new Vector3(0.6f, 0.5f, 0.6f), 0.08f, Metal, new Vector3(p.X, PaveTop + 0.15f, p.Y));
+            m.Cone(0.2f, 0.12f, 13f, 8, Metal, center: new Vector3(p.X, PaveTop + 6.5f, p.Y));
+            m.Box(new Vector3(2.2f, 0.5f, 0.9f), Metal, new Vector3(p.X, 13.2f, p.Y));
+            At(Slot.Glow, p.X, p.Y).Box(new Vector3(2f, 0.06f, 0.7f), new Color(1f, 0.92f, 0.75f), new Vector3(p.X, 12.93f, p.Y));
+            if (!_night) return;
+            var light = new GameObject("FloodLight").AddComponent<Light>();
+            light.Transform.SetParent(parent, false);
+            light.Transform.Position = Vector3.Transform(new Vector3(p.X, 12.5f, p.Y), Frame);
+            light.Type = LightType.Point;
+            light.Range = 46f;
+            light.Intensity = 3f;
+            light.Color = new Color(1f, 0.9f, 0.75f);
         }
 
         /// <summary>Trees and bushes on the verges and in the open land beyond the buildings; never on a road or the lot.</summary>
