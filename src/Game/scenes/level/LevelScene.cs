@@ -17,7 +17,9 @@ public static class LevelScene
         var layouts = LevelDataLoader.LoadClass(type);
         int chosen = LevelLoader.LayoutIndex(PlayerPrefs.GetInt(PrefKeys.LevelID(type)), layouts.Count);
         var kit = new LevelKit(night);
-        LevelWorld.Surroundings(kit, night);
+        var place = LevelWorld.Surroundings(kit, night, chosen >= 0 ? layouts[chosen] : null, type);
+        var settings = new GameObject("SettingsLoader").AddComponent<SettingsLoader>();
+        (settings.AmbiantSound, settings.Sea) = (place.Ambience, place.Sea);
 
         var managerObject = new GameObject("ParkingManager") { Tag = Tags.Manager };
         var manager = managerObject.AddComponent<_ParkingManager>();

@@ -8,8 +8,8 @@ internal static class LevelWorld
     private static readonly Color LineWhite = new(0.95f, 0.95f, 0.92f);
     private static readonly Color BayYellow = new(1f, 0.82f, 0.15f);
 
-    /// <summary>Sun or moon, sky, the lawn the car parks sit on (with the one ground collider), trees around.</summary>
-    public static void Surroundings(LevelKit kit, bool night)
+    /// <summary>Sun or moon, sky and fog, and the place around the shown layout: ground, streets, buildings, seafront, lamps, ambience.</summary>
+    public static LevelPlace Surroundings(LevelKit kit, bool night, LevelLayout? shown, VehicleType type)
     {
         SetEnvironment(night);
         var sun = new GameObject(night ? "Moon" : "Sun").AddComponent<Light>();
@@ -20,22 +20,7 @@ internal static class LevelWorld
         sun.Shadows = LightShadows.Soft;
         sun.ShadowStrength = night ? 0.55f : 0.8f;
         RenderSettings.Sun = sun;
-
-        var lawn = new MeshBuilder().Plane(500f, 500f, 40, 40, new Color(0.42f, 0.62f, 0.3f)).ToMesh("Lawn");
-        var rng = new Random(11);
-        var colors = lawn.Colors;
-        for (int i = 0; i < colors.Length; i++)
-        {
-            float k = 0.9f + (float)rng.NextDouble() * 0.16f;
-            colors[i] = new Color(colors[i].R * k, colors[i].G * (0.96f + (k - 0.9f) * 0.4f), colors[i].B * k);
-        }
-        lawn.MarkModified();
-        var ground = kit.Place("Ground", lawn, kit.Grass, new Vector3(0, -0.02f, 0), 0f, castShadows: false);
-        ground.GameObject.Tag = Tags.Road;
-        var box = ground.GameObject.AddComponent<BoxCollider>();
-        box.Size = new Vector3(500f, 1f, 500f);
-        box.Center = new Vector3(0, -0.48f, 0);
-        kit.GroundObject = ground.GameObject;
+        return LevelScenery.Build(kit, shown, type, night);
     }
 
     private static void SetEnvironment(bool night)
@@ -83,8 +68,6 @@ internal static class LevelWorld
         var marking = Bay(kit, layout, manager, t);
         for (int i = 0; i < layout.Obstacles.Count; i++) Obstacle(kit, layout.Obstacles[i], t, i);
         for (int i = 0; i < layout.ParkedCars.Count; i++) ParkedCar(kit, layout.ParkedCars[i], t, i);
-        Lamps(kit, layout, t, night);
-        Trees(kit, layout, t);
         return new BuiltLayout(root, marking);
     }
 
@@ -265,51 +248,5 @@ internal static class LevelWorld
         var sensor = go.AddComponent<CollisionItemCar>();
         sensor.AlarmLights = lights.ToArray();
         sensor.AlarmDelay = 0.35f;
-    }
-
-    /// <summary>Street lamps along both long sides of the lot, facing in; lit at night.</summary>
-    private static void Lamps(LevelKit kit, LevelLayout layout, Transform parent, bool night)
-    {
-        float w = layout.Ground.X, l = layout.Ground.Y;
-        int perSide = Math.Clamp((int)(l / 22f), 2, 4);
-        for (int side = -1; side <= 1; side += 2)
-            for (int i = 0; i < perSide; i++)
-            {
-                float z = -l / 2 + (i + 0.5f) * l / perSide + (side > 0 ? l / perSide / 2 * 0.5f : 0);
-                float x = side * (w / 2 + 1.2f);
-                var post = kit.Place("LampPost", kit.Demo.LampMesh, kit.Demo.Props, new Vector3(x, 0f, z), side > 0 ? -90f : 90f, parent);
-                kit.Place("LampGlass", kit.Demo.LampGlassMesh, kit.Demo.LampGlow, Vector3.Zero, 0f, post.Transform, castShadows: false);
-                if (!night) continue;
-                var light = new GameObject("LampLight").AddComponent<Light>();
-                light.Transform.SetParent(post.Transform, false);
-                light.Transform.LocalPosition = new Vector3(0f, 4.8f, 1.25f);
-                light.Type = LightType.Point;
-                light.Range = 17f;
-                light.Intensity = 3.2f;
-                light.Color = new Color(1f, 0.8f, 0.52f);
-                var halo = kit.Place("LampSpot", kit.HaloMesh, kit.Halo, new Vector3(0, 0.03f, 1.6f), 0f, post.Transform, castShadows: false);
-                halo.Transform.Position = new Vector3(halo.Transform.Position.X, 0.03f, halo.Transform.Position.Z);
-            }
-    }
-
-    /// <summary>A loose ring of trees outside the lot.</summary>
-    private static void Trees(LevelKit kit, LevelLayout layout, Transform parent)
-    {
-        var rng = new Random(layout.Index * 31 + (int)layout.Class * 7 + 3);
-        float hw = layout.Ground.X / 2 + 7f, hl = layout.Ground.Y / 2 + 7f;
-        int n = (int)((hw + hl) / 4f);
-        for (int i = 0; i < n; i++)
-        {
-            float a = (float)(rng.NextDouble() * MathF.Tau);
-            float k = 1f + (float)rng.NextDouble() * 0.6f;
-            var p = new Vector3(MathF.Sin(a) * hw * k, 0, MathF.Cos(a) * hl * k);
-            var tree = new GameObject("Tree");
-            tree.Transform.SetParent(parent, false);
-            tree.Transform.LocalPosition = p;
-            tree.Transform.LocalScale = new Vector3(0.8f + (float)rng.NextDouble() * 0.6f);
-            tree.Transform.LocalRotation = Quat.Euler(0, (float)rng.NextDouble() * 360f, 0);
-            kit.Place("Trunk", kit.Demo.TrunkMesh, kit.Demo.Props, Vector3.Zero, 0f, tree.Transform);
-            kit.Place("Crown", kit.Demo.CrownMesh, kit.Demo.Props, Vector3.Zero, 0f, tree.Transform);
-        }
     }
 }
