@@ -182,12 +182,12 @@ void main() {
     if (sunN > 0.0) shadow = sunShadow(n);
 #endif
     vec3 diffuse = ambient(n) + u_sunColor * sunN * shadow;
-    vec3 spec = vec3(0.0);
+    vec3 specular = vec3(0.0);
 #ifdef SPECULAR
     float shininess = exp2(u_gloss.x * 9.0 + 2.0);
     float norm = (shininess + 8.0) / 25.0;
     vec3 hSun = normalize(v - u_sunDir);
-    spec += u_sunColor * pow(max(dot(n, hSun), 0.0), shininess) * norm * sunN * shadow;
+    specular += u_sunColor * pow(max(dot(n, hSun), 0.0), shininess) * norm * sunN * shadow;
 #endif
     for (int i = 0; i < u_objLightCount; i++) {
         int li = u_objLights[i];
@@ -210,10 +210,10 @@ void main() {
         diffuse += u_lightColor[li].rgb * ndl * atten;
 #ifdef SPECULAR
         vec3 hL = normalize(v + l);
-        spec += u_lightColor[li].rgb * pow(max(dot(n, hL), 0.0), shininess) * norm * ndl * atten;
+        specular += u_lightColor[li].rgb * pow(max(dot(n, hL), 0.0), shininess) * norm * ndl * atten;
 #endif
     }
-    vec3 color = albedo.rgb * diffuse + spec * u_gloss.y;
+    vec3 color = albedo.rgb * diffuse + specular * u_gloss.y;
 #ifdef WATER
     vec3 sky = mix(u_skyHorizon, u_skyTop, clamp(reflect(-v, n).y, 0.0, 1.0));
     color = mix(color, sky, fres * 0.7);
