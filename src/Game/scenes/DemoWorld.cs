@@ -16,7 +16,7 @@ internal static class DemoWorld
     private static void BuildWorld(int extraProps, bool night)
     {
         var kit = new DemoKit(night);
-        SetEnvironment(night);
+        OutdoorSky.Apply(night);
         var sun = new GameObject(night ? "Moon" : "Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Transform.Rotation = night ? Quat.Euler(14f, 165f, 0f) : Quat.Euler(50f, 135f, 0f);
@@ -70,39 +70,6 @@ internal static class DemoWorld
         orbit.Apply();
     }
 
-    private static void SetEnvironment(bool night)
-    {
-        RenderSettings.Reset();
-        RenderSettings.AmbientMode = AmbientMode.Trilight;
-        RenderSettings.Fog = true;
-        if (!night)
-        {
-            RenderSettings.AmbientSkyColor = new Color(0.55f, 0.64f, 0.8f);
-            RenderSettings.AmbientEquatorColor = new Color(0.5f, 0.54f, 0.58f);
-            RenderSettings.AmbientGroundColor = new Color(0.33f, 0.31f, 0.28f);
-            RenderSettings.SkyTopColor = new Color(0.26f, 0.52f, 0.9f);
-            RenderSettings.SkyHorizonColor = new Color(0.8f, 0.89f, 0.97f);
-            RenderSettings.SkyGroundColor = new Color(0.55f, 0.66f, 0.72f);
-            RenderSettings.FogColor = new Color(0.8f, 0.88f, 0.96f);
-            RenderSettings.FogMode = FogMode.Linear;
-            RenderSettings.FogStartDistance = 70f;
-            RenderSettings.FogEndDistance = 420f;
-        }
-        else
-        {
-            RenderSettings.AmbientSkyColor = new Color(0.17f, 0.21f, 0.36f);
-            RenderSettings.AmbientEquatorColor = new Color(0.12f, 0.13f, 0.2f);
-            RenderSettings.AmbientGroundColor = new Color(0.07f, 0.07f, 0.09f);
-            RenderSettings.SkyTopColor = new Color(0.02f, 0.03f, 0.09f);
-            RenderSettings.SkyHorizonColor = new Color(0.1f, 0.13f, 0.24f);
-            RenderSettings.SkyGroundColor = new Color(0.05f, 0.06f, 0.1f);
-            RenderSettings.StarIntensity = 0.9f;
-            RenderSettings.SunDiscSize = 3.2f;
-            RenderSettings.FogColor = new Color(0.08f, 0.1f, 0.18f);
-            RenderSettings.FogMode = FogMode.Exponential;
-            RenderSettings.FogDensity = 0.006f;
-        }
-    }
 
     private static void BuildGround(DemoKit kit, bool night)
     {

@@ -93,38 +93,18 @@ internal static class VehicleShowroom
 
     private static void Environment(bool night)
     {
-        RenderSettings.Reset();
-        RenderSettings.AmbientMode = AmbientMode.Trilight;
-        RenderSettings.Fog = true;
+        OutdoorSky.Apply(night);
         var sun = new GameObject(night ? "Moon" : "Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Shadows = LightShadows.Soft;
         RenderSettings.Sun = sun;
         if (!night)
         {
-            RenderSettings.AmbientSkyColor = new Color(0.55f, 0.64f, 0.8f);
-            RenderSettings.AmbientEquatorColor = new Color(0.5f, 0.54f, 0.58f);
-            RenderSettings.AmbientGroundColor = new Color(0.33f, 0.31f, 0.28f);
-            RenderSettings.SkyTopColor = new Color(0.26f, 0.52f, 0.9f);
-            RenderSettings.SkyHorizonColor = new Color(0.8f, 0.89f, 0.97f);
-            RenderSettings.FogColor = new Color(0.8f, 0.88f, 0.96f);
-            RenderSettings.FogMode = FogMode.Linear;
-            RenderSettings.FogStartDistance = 70f;
-            RenderSettings.FogEndDistance = 420f;
             sun.Transform.Rotation = Quat.Euler(50f, 135f, 0f);
             sun.Color = new Color(1f, 0.95f, 0.86f);
         }
         else
         {
-            RenderSettings.AmbientSkyColor = new Color(0.17f, 0.21f, 0.36f);
-            RenderSettings.AmbientEquatorColor = new Color(0.12f, 0.13f, 0.2f);
-            RenderSettings.AmbientGroundColor = new Color(0.07f, 0.07f, 0.09f);
-            RenderSettings.SkyTopColor = new Color(0.02f, 0.03f, 0.09f);
-            RenderSettings.SkyHorizonColor = new Color(0.1f, 0.13f, 0.24f);
-            RenderSettings.StarIntensity = 0.9f;
-            RenderSettings.FogColor = new Color(0.08f, 0.1f, 0.18f);
-            RenderSettings.FogMode = FogMode.Exponential;
-            RenderSettings.FogDensity = 0.006f;
             sun.Transform.Rotation = Quat.Euler(14f, 165f, 0f);
             sun.Color = new Color(0.55f, 0.64f, 0.9f);
             sun.Intensity = 0.3f;

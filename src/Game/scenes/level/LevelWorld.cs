@@ -11,7 +11,7 @@ internal static class LevelWorld
     /// <summary>Sun or moon, sky and fog, and the place around the shown layout: ground, streets, buildings, seafront, lamps, ambience.</summary>
     public static LevelPlace Surroundings(LevelKit kit, bool night, LevelLayout? shown, VehicleType type)
     {
-        SetEnvironment(night);
+        OutdoorSky.Apply(night, fogStart: 80f, fogEnd: 380f);
         var sun = new GameObject(night ? "Moon" : "Sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Transform.Rotation = night ? Quat.Euler(20f, 150f, 0f) : Quat.Euler(52f, 140f, 0f);
@@ -23,39 +23,6 @@ internal static class LevelWorld
         return LevelScenery.Build(kit, shown, type, night);
     }
 
-    private static void SetEnvironment(bool night)
-    {
-        RenderSettings.Reset();
-        RenderSettings.AmbientMode = AmbientMode.Trilight;
-        RenderSettings.Fog = true;
-        if (!night)
-        {
-            RenderSettings.AmbientSkyColor = new Color(0.56f, 0.65f, 0.8f);
-            RenderSettings.AmbientEquatorColor = new Color(0.5f, 0.54f, 0.58f);
-            RenderSettings.AmbientGroundColor = new Color(0.33f, 0.31f, 0.28f);
-            RenderSettings.SkyTopColor = new Color(0.24f, 0.5f, 0.9f);
-            RenderSettings.SkyHorizonColor = new Color(0.8f, 0.89f, 0.97f);
-            RenderSettings.SkyGroundColor = new Color(0.55f, 0.66f, 0.72f);
-            RenderSettings.FogColor = new Color(0.8f, 0.88f, 0.96f);
-            RenderSettings.FogMode = FogMode.Linear;
-            RenderSettings.FogStartDistance = 80f;
-            RenderSettings.FogEndDistance = 380f;
-        }
-        else
-        {
-            RenderSettings.AmbientSkyColor = new Color(0.16f, 0.2f, 0.34f);
-            RenderSettings.AmbientEquatorColor = new Color(0.11f, 0.12f, 0.19f);
-            RenderSettings.AmbientGroundColor = new Color(0.06f, 0.06f, 0.08f);
-            RenderSettings.SkyTopColor = new Color(0.02f, 0.03f, 0.09f);
-            RenderSettings.SkyHorizonColor = new Color(0.1f, 0.13f, 0.24f);
-            RenderSettings.SkyGroundColor = new Color(0.05f, 0.06f, 0.1f);
-            RenderSettings.StarIntensity = 0.9f;
-            RenderSettings.SunDiscSize = 3.2f;
-            RenderSettings.FogColor = new Color(0.08f, 0.1f, 0.18f);
-            RenderSettings.FogMode = FogMode.Exponential;
-            RenderSettings.FogDensity = 0.006f;
-        }
-    }
 
     /// <summary>One level: its lot, bay (volumes, lines, marking, target point, arrow marker), obstacles, parked cars and lamps.</summary>
     public static BuiltLayout Layout(LevelKit kit, LevelLayout layout, _ParkingManager manager, Transform parent, bool night)
