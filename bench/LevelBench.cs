@@ -16,7 +16,7 @@ public sealed class LevelBench : IBenchmark
 {
     public string[] Figures => new[] { "level_frame_ms", "level_frame_ratio_vs_raylib", "level_headless_realtime_x" };
 
-    private const int Warmup = 120, Block = 100, Rounds = 4;
+    private const int Warmup = 120;
     private const double Step = 1.0 / 60.0;
 
     public void Run(BenchReport report)
@@ -46,42 +46,10 @@ public sealed class LevelBench : IBenchmark
         OpenLevel(runtime);
         QualitySettings.SetQualityLevel(3);
 
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        void EngineFrame()
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            runtime.RunFrame(now - last);
-            last = now;
-        }
         // The vehicle settles on its springs and the chase camera behind it; both stand still from then on.
-        for (int i = 0; i < Warmup; i++) EngineFrame();
-        var stats = backend.WorldRenderer.LastStats;
-
-        using var raw = new RenderBench.RawScene(runtime, backend.WorldRenderer);
-        for (int i = 0; i < 10; i++) raw.Frame();
-
-        var ours = new List<double>();
-        var bare = new List<double>();
-        var sw = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
-        {
-            for (int i = 0; i < Block; i++)
-            {
-                sw.Restart();
-                EngineFrame();
-                ours.Add(sw.Elapsed.TotalMilliseconds);
-            }
-            for (int i = 0; i < Block; i++)
-            {
-                sw.Restart();
-                raw.Frame();
-                bare.Add(sw.Elapsed.TotalMilliseconds);
-            }
-        }
-        double oursMs = Stats.Median(ours), bareMs = Stats.Median(bare);
+        var (oursMs, bareMs, stats, rawDraws) = RenderBench.CompareWithRaylib(runtime, backend, Warmup);
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"LevelBench: quality {QualitySettings.Names[QualitySettings.GetQualityLevel()]}, {runtime.Rendering.Renderers.Count} renderers, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.ShadowCasters} shadow casters, {stats.Lights} lights; bare raylib {bareMs:0.###} ms ({raw.DrawCalls} draws)"));
+            $"LevelBench: quality {QualitySettings.Names[QualitySettings.GetQualityLevel()]}, {runtime.Rendering.Renderers.Count} renderers, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.ShadowCasters} shadow casters, {stats.Lights} lights; bare raylib {bareMs:0.###} ms ({rawDraws} draws)"));
         report.Figure("level_frame_ms", oursMs, "ms");
         report.Figure("level_frame_ratio_vs_raylib", oursMs / bareMs, "x");
     }

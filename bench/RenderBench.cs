@@ -33,6 +33,19 @@ public sealed class RenderBench : IBenchmark
         runtime.AddScene("Bench", s => DemoScene.Build(s, 500));
         runtime.LoadSceneImmediately("Bench");
 
+        var (oursMs, bareMs, stats, rawDraws) = CompareWithRaylib(runtime, backend, Warmup);
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"RenderBench: {runtime.Rendering.Renderers.Count} renderers, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.ShadowCasters} shadow casters, {stats.Lights} lights, shadows {stats.Shadows}; bare raylib {bareMs:0.###} ms ({rawDraws} draws)"));
+        report.Figure("demo_frame_ms", oursMs, "ms");
+        report.Figure("demo_frame_ratio_vs_raylib", oursMs / bareMs, "x");
+    }
+
+    /// <summary>
+    /// Frame time of the loaded scene through the engine, then of the same meshes drawn by bare raylib with
+    /// the engine's programs, in alternating blocks so both see the same machine state.
+    /// </summary>
+    internal static (double OursMs, double BareMs, RenderStats Stats, int RawDraws) CompareWithRaylib(Runtime runtime, DesktopBackend backend, int warmup)
+    {
         var clock = Stopwatch.StartNew();
         double last = 0;
         void EngineFrame()
@@ -41,7 +54,7 @@ public sealed class RenderBench : IBenchmark
             runtime.RunFrame(now - last);
             last = now;
         }
-        for (int i = 0; i < Warmup; i++) EngineFrame();
+        for (int i = 0; i < warmup; i++) EngineFrame();
         var stats = backend.WorldRenderer.LastStats;
 
         using var raw = new RawScene(runtime, backend.WorldRenderer);
@@ -65,11 +78,7 @@ public sealed class RenderBench : IBenchmark
                 bare.Add(sw.Elapsed.TotalMilliseconds);
             }
         }
-        double oursMs = Stats.Median(ours), bareMs = Stats.Median(bare);
-        Console.Error.WriteLine(FormattableString.Invariant(
-            $"RenderBench: {runtime.Rendering.Renderers.Count} renderers, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.ShadowCasters} shadow casters, {stats.Lights} lights, shadows {stats.Shadows}; bare raylib {bareMs:0.###} ms ({raw.DrawCalls} draws)"));
-        report.Figure("demo_frame_ms", oursMs, "ms");
-        report.Figure("demo_frame_ratio_vs_raylib", oursMs / bareMs, "x");
+        return (Stats.Median(ours), Stats.Median(bare), stats, raw.DrawCalls);
     }
 
     /// <summary>The scene's meshes as raylib meshes, drawn with raylib's DrawMesh and the engine's programs.</summary>
