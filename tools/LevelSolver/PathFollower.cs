@@ -8,6 +8,22 @@ namespace LevelSolver;
 /// <summary>How the follower drives one vehicle class.</summary>
 public sealed record FollowerTuning(double Speed, double Lookahead, double Braking)
 {
+    /// <summary>Steer by the path's own curvature plus feedback on the offset and heading error, instead of pure pursuit.</summary>
+    public bool Tracking { get; init; }
+    /// <summary>Speed while backing up, as a fraction of <see cref="Speed"/>.</summary>
+    public double ReverseShare { get; init; } = 1.0;
+
+    /// <summary>The tunings the solver tries in turn until one parks the level.</summary>
+    public static IEnumerable<FollowerTuning> Candidates(VehicleType type)
+    {
+        var b = For(type);
+        yield return b with { Tracking = true, ReverseShare = 0.7 };
+        yield return b;
+        yield return b with { Tracking = true, Lookahead = b.Lookahead * 0.75, ReverseShare = 0.6 };
+        yield return b with { Tracking = true, Lookahead = b.Lookahead * 1.4, Speed = b.Speed * 0.75 };
+        yield return b with { Lookahead = b.Lookahead * 1.4, Speed = b.Speed * 0.75 };
+    }
+
     public static FollowerTuning For(VehicleType type) => type switch
     {
         VehicleType.Car => new FollowerTuning(Speed: 2.0, Lookahead: 2.2, Braking: 3.0),
@@ -25,7 +41,7 @@ public sealed record FollowerTuning(double Speed, double Lookahead, double Braki
 /// </summary>
 public sealed class PathFollower
 {
-    private readonly record struct Pose(double X, double Y, double Phi, double S);
+    private readonly record struct Pose(double X, double Y, double Phi, double S, double K);
 
     private readonly List<(int Dir, Pose[] Poses)> _segments = [];
     private readonly PlannerVehicle _v;
@@ -36,7 +52,6 @@ public sealed class PathFollower
     private double _sigma;
     private enum Phase { Starting, Driving, Stopping, Done }
     private Phase _phase = Phase.Starting;
-    private double _stoppedSince = -1;
     public double WorstOffset { get; private set; }
     public string Log { get; private set; } = "";
 
@@ -50,11 +65,11 @@ public sealed class PathFollower
         PathPose? prev = null;
         foreach (var p in plan.Poses)
         {
-            var pose = new Pose(p.X, p.Z, Frame.PhiOfYaw(p.Yaw), p.Distance);
+            var pose = new Pose(p.X, p.Z, Frame.PhiOfYaw(p.Yaw), p.Distance, p.Curvature);
             if (prev is { } q && p.Direction != dir && cur.Count > 1)
             {
                 _segments.Add((dir, cur.ToArray()));
-                cur = [new Pose(q.X, q.Z, Frame.PhiOfYaw(q.Yaw), q.Distance)];
+                cur = [new Pose(q.X, q.Z, Frame.PhiOfYaw(q.Yaw), q.Distance, p.Curvature)];
             }
             dir = p.Direction;
             cur.Add(pose);
@@ -107,14 +122,13 @@ public sealed class PathFollower
         double ay = car.Transform.Position.Z - Math.Sin(phi) * _v.AxleToFootprintCentre;
         double speed = Vector3.Dot(body.Velocity, fwd);
 
-        if (_seg >= _segments.Count)
-        {
-            // Stopped at the end of the path and the manager has not finished: give up after a while.
-            Key(t, KeyCode.Space, true, input);
-            if (_stoppedSince < 0) _stoppedSince = t;
-            return t - _stoppedSince < 3;
-        }
+        if (_seg >= _segments.Count) return Settle(t, input, ax, ay, phi, speed);
         var (dir, poses) = _segments[_seg];
+        if (manager != null && manager.CollisionCount != _hits)
+        {
+            _hits = manager.CollisionCount;
+            Log += string.Create(CultureInfo.InvariantCulture, $" HIT seg{_seg}/{_segments.Count} dir{dir} at {t:0.0}s off {Math.Sqrt((poses[_near].X - ax) * (poses[_near].X - ax) + (poses[_near].Y - ay) * (poses[_near].Y - ay)):0.00}");
+        }
 
         // Nearest pose, searched forward from the last one.
         double Dist2(int i) => (poses[i].X - ax) * (poses[i].X - ax) + (poses[i].Y - ay) * (poses[i].Y - ay);
@@ -145,6 +159,20 @@ public sealed class PathFollower
         double dist = Math.Max(0.5, Math.Sqrt((tx - ax) * (tx - ax) + (ty - ay) * (ty - ay)));
         double kappa = 2 * Math.Sin(alpha) / dist;              // of the track, in the direction of motion
         double steerCurv = dir > 0 ? kappa : -kappa;             // of the vehicle (positive turns left)
+        if (_t.Tracking)
+        {
+            // Offset left of the path and heading error, both in the direction of motion; the path's curvature
+            // a little ahead feeds forward, the errors settle over about one lookahead.
+            var n = poses[best];
+            double pm = dir > 0 ? n.Phi : n.Phi + Math.PI;
+            double e = Math.Cos(pm) * (ay - n.Y) - Math.Sin(pm) * (ax - n.X);
+            double eh = ReedsShepp.WrapPi(motion - pm);
+            int f = best;
+            while (f < poses.Length - 1 && Math.Abs(poses[f].S - n.S) < 0.3) f++;
+            double kff = f > best ? poses[f].K : n.K;
+            if (Math.Abs(last.S - n.S) < 0.3) kff = 0;
+            steerCurv = kff + dir * (-e / (ld * ld) - 2 * eh / ld);
+        }
         double delta = Math.Atan(_v.Wheelbase * steerCurv) * 180 / Math.PI;
         double mph = Math.Abs(body.Velocity.Length()) * 2.23694;
         double lockNow = PlannerVehicle.SteerLock - mph / 3;
@@ -168,7 +196,7 @@ public sealed class PathFollower
                 return true;
             }
             // Slower into the last metres of a stretch.
-            double target = Math.Min(_t.Speed, 0.6 + remaining * 0.8);
+            double target = Math.Min(_t.Speed * (dir < 0 ? _t.ReverseShare : 1), 0.6 + remaining * 0.8);
             KeyCode go = dir > 0 ? KeyCode.UpArrow : KeyCode.DownArrow;
             bool throttle = _held.Contains(go) ? v < target : v < target - 0.25;
             Key(t, go, throttle, input);
@@ -191,6 +219,64 @@ public sealed class PathFollower
         return true;
     }
 
+    /// <summary>
+    /// At the path's end without a finish: short shuffles at full lock (forward one way, back the other, both
+    /// turning the body the same way) take out the heading error, then a straight creep the offset along the bay.
+    /// </summary>
+    private bool Settle(double t, VirtualInput input, double ax, double ay, double phi, double speed)
+    {
+        var goal = _segments[^1].Poses[^1];
+        switch (_settle)
+        {
+            case 0: // stopped: choose the next move
+                if (Math.Abs(speed) > 0.03) { Key(t, KeyCode.Space, true, input); return true; }
+                Key(t, KeyCode.Space, false, input);
+                double eh = ReedsShepp.WrapPi(phi - goal.Phi);
+                double along = (ax - goal.X) * Math.Cos(goal.Phi) + (ay - goal.Y) * Math.Sin(goal.Phi);
+                if (_moves == 0)
+                    Log += string.Create(CultureInfo.InvariantCulture, $" end off {along:0.00} m along, {eh * 180 / Math.PI:0.0} deg");
+                if (_moves >= 10) return false;
+                double k = 1 / PlannerVehicle.RearAxleRadius(_v.Wheelbase);
+                if (Math.Abs(eh) > 1.5 * Math.PI / 180)
+                {
+                    _moveDir = _moves == 0 ? (along > 0 ? -1 : 1) : -_moveDir;
+                    _moveLen = Math.Min(Math.Abs(eh) / (2 * k), 0.5);
+                    _moveSteer = -Math.Sign(eh) * _moveDir; // positive: left
+                }
+                else if (Math.Abs(along) > 0.08)
+                {
+                    _moveDir = along > 0 ? -1 : 1;
+                    _moveLen = Math.Abs(along);
+                    _moveSteer = 0;
+                }
+                else return false;
+                _moveFrom = (ax, ay);
+                _moves++;
+                _settle = 1;
+                return true;
+            case 1: // moving
+                double done = Math.Sqrt((ax - _moveFrom.X) * (ax - _moveFrom.X) + (ay - _moveFrom.Y) * (ay - _moveFrom.Y));
+                double v = speed * _moveDir;
+                Key(t, KeyCode.LeftArrow, _moveSteer > 0, input);
+                Key(t, KeyCode.RightArrow, _moveSteer < 0, input);
+                KeyCode go = _moveDir > 0 ? KeyCode.UpArrow : KeyCode.DownArrow;
+                if (done + Math.Max(0, v) * Math.Max(0, v) / (2 * _t.Braking) + 0.02 >= _moveLen)
+                {
+                    Key(t, go, false, input);
+                    Key(t, KeyCode.Space, true, input);
+                    _settle = 0;
+                    return true;
+                }
+                Key(t, go, _held.Contains(go) ? v < 0.5 : v < 0.35, input);
+                return true;
+        }
+        return false;
+    }
+
+    private int _settle, _moves, _moveDir, _moveSteer;
+    private double _moveLen;
+    private (double X, double Y) _moveFrom;
     private bool _engine, _belt;
+    private int _hits;
     private double _doneAt;
 }

@@ -30,24 +30,44 @@ public static class Solve
     private static string One(VehicleType type, int index, LevelLayout layout, string outDir, out bool ok)
     {
         ok = false;
-        var plan = LevelPlanner.Plan(layout);
-        if (!plan.Found) return "NO PLAN " + plan.Reason;
-        var tuning = FollowerTuning.For(type);
+        string why = "";
+        int tried = 0;
+        // The default plan first; then plans with more room to the obstacles or gentler turns, which forgive
+        // the follower's tracking error.
+        PlannerOptions[] plans = [new(), new() { Margin = 0.4 }, new() { RadiusFactor = 1.3 }, new() { Margin = 0.4, RadiusFactor = 1.3 }];
+        foreach (var options in plans)
+        {
+            var plan = LevelPlanner.Plan(layout, options);
+            if (!plan.Found) { why += $"\n      {options.Margin:0.00} m margin, radius x{options.RadiusFactor}: no plan ({plan.Reason})"; continue; }
+            foreach (var tuning in FollowerTuning.Candidates(type))
+            {
+                tried++;
+                string r = Drive(type, index, layout, plan, tuning, outDir, out ok);
+                if (ok) return $"try {tried}: {r}";
+                why += $"\n      try {tried}: {r}";
+            }
+        }
+        return "FAILED" + why;
+    }
+
+    private static string Drive(VehicleType type, int index, LevelLayout layout, PlanResult plan, FollowerTuning tuning, string outDir, out bool ok)
+    {
+        ok = false;
         string header = string.Create(CultureInfo.InvariantCulture,
-            $"# {LevelSession.ClassName(type)} level {index}, \"{layout.Name}\": written by LevelSolver solve (planned {plan.Length:0.0} m, {plan.GearChanges} gear changes).");
+            $"# {LevelSession.ClassName(type)} level {index}, \"{layout.Name}\": written by LevelSolver solve (planned {plan.Length:0.0} m, {plan.GearChanges} gear changes; {tuning}).");
         var follower = new PathFollower(plan, tuning, header);
         LevelOutcome drive;
         using (var s = new LevelSession(type, index))
         {
-            double cap = 10 + plan.DrivingSeconds(tuning.Speed * 0.5, 6);
+            double cap = 20 + plan.DrivingSeconds(tuning.Speed * 0.3, 10);
             while (Time.UnscaledTime < cap && follower.Step(Time.UnscaledTime, s)) s.Runtime.RunFrame(LevelSession.FrameStep);
             drive = s.Outcome();
         }
         string detail = string.Create(CultureInfo.InvariantCulture, $"worst offset {follower.WorstOffset:0.00} m{follower.Log}");
-        if (!drive.ThreeStars(type)) return $"FAILED drive: {drive}; {detail}";
+        if (!drive.ThreeStars(type)) return $"drive: {drive}; {detail}";
         var script = follower.Script;
         var replay = LevelSession.Replay(type, index, InputScript.Parse(script, LevelSession.ScriptName(type, index)));
-        if (!replay.ThreeStars(type)) return $"FAILED replay: {replay}; drive was {drive}";
+        if (!replay.ThreeStars(type)) return $"REPLAY DIFFERS: {replay}; drive was {drive}";
         File.WriteAllText(Path.Combine(outDir, LevelSession.ScriptName(type, index)), script);
         ok = true;
         return $"written: {replay}; {detail}";
