@@ -12,9 +12,8 @@ public readonly record struct VehicleState(double X, double Y, double Phi, doubl
 
 /// <summary>
 /// The kinematic and body model the planner moves: a bicycle model about the rear axle, and for a
-/// truck a trailer hitched above the tractor's rear axle. Figures come from <see cref="VehicleSize"/>;
-/// where the size table is silent (axle positions of a truck), the choices are named here so that the
-/// driven vehicle can be checked against them.
+/// truck a trailer hitched above the tractor's rear axle. Outer sizes come from <see cref="VehicleSize"/>;
+/// axles and steering lock are the driven models' (see <see cref="For"/>), checked against the built vehicles.
 /// </summary>
 public sealed class PlannerVehicle
 {
