@@ -7,6 +7,7 @@ namespace LevelSolver;
 /// <summary>
 /// Level solver. Usage:
 ///   LevelSolver plan [car|bus|truck|all] [INDEX|all] [--svg FILE] [--png FILE] [--pieces]
+///   LevelSolver solve car|bus|truck all|N|A..B   (drives the plans and writes the levels' solution scripts)
 /// Prints one line per level: found or not, path length, gear changes, clearance and planning time.
 /// With one level, --svg / --png draw the layout and the path; with several, the level's file name is
 /// inserted before the extension.
@@ -15,6 +16,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "solve")
+        {
+            VehicleType? t = args[1] switch { "car" => VehicleType.Car, "bus" => VehicleType.Bus, "truck" => VehicleType.Truck, _ => null };
+            var range = t is { } vt ? Solve.Range(args[2], LevelDataLoader.LoadClass(vt).Count) : null;
+            if (t == null || range == null) { Console.Error.WriteLine("usage: LevelSolver solve car|bus|truck all|N|A..B"); return 2; }
+            return Solve.Run(t.Value, range, Solve.SolutionsDir());
+        }
         if (args.Length < 1 || args[0] != "plan")
         {
             Console.Error.WriteLine("usage: LevelSolver plan [car|bus|truck|all] [INDEX|all] [--svg FILE] [--png FILE] [--pieces]");

@@ -6,6 +6,17 @@ public static class LevelPlanner
     public static PlanResult Plan(LevelLayout layout, PlannerOptions? options = null)
     {
         options ??= new PlannerOptions();
+        var result = PlanWith(layout, options);
+        foreach (double f in options.FallbackRadiusFactors)
+        {
+            if (result.Found) break;
+            result = PlanWith(layout, options with { RadiusFactor = f });
+        }
+        return result;
+    }
+
+    private static PlanResult PlanWith(LevelLayout layout, PlannerOptions options)
+    {
         var vehicle = PlannerVehicle.For(layout.Class, options.RadiusFactor);
         var world = CollisionWorld.Of(layout);
         var start = vehicle.FromFootprint(layout.Start.Position.X, layout.Start.Position.Z, Frame.PhiOfYaw(layout.Start.Yaw));

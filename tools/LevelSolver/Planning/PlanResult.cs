@@ -9,6 +9,8 @@ public sealed record PlannerOptions
     public double GroundMargin { get; init; } = 0.1;
     /// <summary>The planned turning radius is the vehicle's minimum times this.</summary>
     public double RadiusFactor { get; init; } = 1.15;
+    /// <summary>Tighter factors tried in turn when no path is found with <see cref="RadiusFactor"/> (the search's grid can miss a gap a slightly tighter turn finds).</summary>
+    public double[] FallbackRadiusFactors { get; init; } = [1.1, 1.05];
     /// <summary>Search nodes expanded before giving up.</summary>
     public int MaxExpansions { get; init; } = 40000;
     /// <summary>Cost of a metre in reverse, relative to a metre forwards.</summary>

@@ -12,9 +12,8 @@ public readonly record struct VehicleState(double X, double Y, double Phi, doubl
 
 /// <summary>
 /// The kinematic and body model the planner moves: a bicycle model about the rear axle, and for a
-/// truck a trailer hitched above the tractor's rear axle. Figures come from <see cref="VehicleSize"/>;
-/// where the size table is silent (axle positions of a truck), the choices are named here so that the
-/// driven vehicle can be checked against them.
+/// truck a trailer hitched above the tractor's rear axle. Outer sizes come from <see cref="VehicleSize"/>;
+/// axles and steering lock are the driven models' (see <see cref="For"/>), checked against the built vehicles.
 /// </summary>
 public sealed class PlannerVehicle
 {
@@ -42,37 +41,46 @@ public sealed class PlannerVehicle
 
     public double MaxCurvature => 1 / MinRadius;
 
-    /// <summary>Rear-axle radius of the tightest turn that a kerb-to-kerb turning circle allows (the outer front wheel on the circle).</summary>
-    public static double RearAxleRadius(VehicleSize size, double wheelbase) =>
-        Math.Sqrt(Math.Pow(size.TurningCircle / 2, 2) - wheelbase * wheelbase) - size.Width / 2;
+    /// <summary>Steering lock of every model at a standstill, degrees (it narrows by a degree per 3 mph).</summary>
+    public const double SteerLock = 25;
 
+    /// <summary>Rear-axle radius of the tightest turn at full lock: the bicycle model's wheelbase / tan(lock).</summary>
+    public static double RearAxleRadius(double wheelbase) => wheelbase / Math.Tan(SteerLock * Math.PI / 180);
+
+    /// <summary>
+    /// The driven models' own geometry (origin at the footprint's centre, rig straight): car wheelbase 2.25 m
+    /// centred 0.02 m ahead of the middle; bus 4.6 m centred 0.6 m ahead; truck tractor 3.8 m with its front
+    /// axle 1.3 m behind the nose, kingpin 0.3 m ahead of the tractor's rear axle (planned on it) and the
+    /// trailer's axle 1.35 m ahead of its tail. The planned radius is the full-lock radius times
+    /// <paramref name="radiusFactor"/>, which leaves the follower room to correct.
+    /// </summary>
     public static PlannerVehicle For(VehicleType type, double radiusFactor = 1.15)
     {
         var size = VehicleSize.Of(type);
         if (type == VehicleType.Truck)
         {
-            // Rig front to back: tractor 0..6 m with its axles at 1.2 and 5.0 m; trailer nose at 4.5 m,
-            // kingpin above the tractor's rear axle, trailer axle at 11 m, rear end at 12.5 m.
-            const double frontAxle = 1.2;
-            double rearAxle = frontAxle + size.Wheelbase;
-            double trailerAxle = size.Length - 1.5;
+            const double wheelbase = 3.8, frontAxle = 1.3;
+            double rearAxle = frontAxle + wheelbase;
+            double trailerAxle = size.Length - 1.35;
             return new PlannerVehicle
             {
-                Class = type, Width = size.Width, BodyLength = size.TractorLength, Wheelbase = size.Wheelbase,
+                Class = type, Width = size.Width, BodyLength = size.TractorLength, Wheelbase = wheelbase,
                 RearOverhang = size.TractorLength - rearAxle,
-                MinRadius = RearAxleRadius(size, size.Wheelbase) * radiusFactor,
+                MinRadius = RearAxleRadius(wheelbase) * radiusFactor,
                 AllowReverse = false, HasTrailer = true, TrailerLength = size.TrailerLength,
                 TrailerWheelbase = trailerAxle - rearAxle, TrailerRearOverhang = size.Length - trailerAxle,
                 AxleToFootprintCentre = rearAxle - size.Length / 2, OverallLength = size.Length,
             };
         }
-        // Car and bus: axles set evenly inside the body, equal overhangs front and back.
+        double wb = type == VehicleType.Car ? 2.25 : 4.6;
+        double axleCentre = type == VehicleType.Car ? 0.02 : 0.6;
+        double rear = wb / 2 - axleCentre; // rear axle behind the footprint's centre
         return new PlannerVehicle
         {
-            Class = type, Width = size.Width, BodyLength = size.Length, Wheelbase = size.Wheelbase,
-            RearOverhang = (size.Length - size.Wheelbase) / 2,
-            MinRadius = RearAxleRadius(size, size.Wheelbase) * radiusFactor,
-            AxleToFootprintCentre = size.Wheelbase / 2, OverallLength = size.Length,
+            Class = type, Width = size.Width, BodyLength = size.Length, Wheelbase = wb,
+            RearOverhang = size.Length / 2 - rear,
+            MinRadius = RearAxleRadius(wb) * radiusFactor,
+            AxleToFootprintCentre = rear, OverallLength = size.Length,
         };
     }
 
