@@ -97,7 +97,8 @@ public static class Program
 
     /// <summary>
     /// The frame loop: replays the input script, stops after <c>--frames</c>, at a quit request or one frame after
-    /// the script's last event, and takes the screenshot of the last frame. Headless, each frame is 1/60 s.
+    /// the script's last event, and takes the screenshot of the last frame. Headless or with a script, each
+    /// frame is 1/60 s.
     /// </summary>
     public static int Run(Runtime runtime, DesktopBackend? desktop, CommandLine cl, InputScriptPlayer? player)
     {
@@ -114,7 +115,9 @@ public static class Program
             if (lastFrame && cl.Screenshot != null) desktop?.CaptureNextFrame(cl.Screenshot);
 
             double dt;
-            if (cl.Headless) dt = headlessStep;
+            // A script replays exactly only on the clock it was recorded with, so with a script the window
+            // also steps 1/60 s per frame (its frame cap keeps that close to real time).
+            if (cl.Headless || player != null) dt = headlessStep;
             else
             {
                 double now = clock.Elapsed.TotalSeconds;
