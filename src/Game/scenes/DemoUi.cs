@@ -154,24 +154,10 @@ internal static class DemoUi
     private static void AtTop(RectTransform rt, float centreFromTop, Vector2 size) =>
         rt.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -centreFromTop), size);
 
-    private static Image Img(RectTransform parent, string name, Color color, float radius = 0)
-    {
-        var img = RectTransform.Create(name, parent).GameObject.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        return img;
-    }
+    private static Image Img(RectTransform parent, string name, Color color, float radius = 0) => UiKit.Img(parent, name, color, radius);
 
-    private static Text Label(RectTransform parent, string name, string value, int size, Color color, Font font)
-    {
-        var t = RectTransform.Create(name, parent).GameObject.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Font = font;
-        t.Alignment = TextAnchor.MiddleCenter;
-        return t;
-    }
+    private static Text Label(RectTransform parent, string name, string value, int size, Color color, Font font) =>
+        UiKit.Label(parent, name, value, size, color, font, wrap: true);
 
     /// <summary>Day and night looks of the panel.</summary>
     private sealed class Theme(Image panel, Text line, Text status, Text hint, Toggle[] rows)

@@ -1,3 +1,5 @@
+using Game.Scenes;
+
 /// <summary>
 /// The on-screen driving controls and the engine-start screen of a level, laid out on the level canvas
 /// (reference 1920 × 1080; each control is placed by the corner at its anchor): steering bottom left (arrows or wheel), pedals bottom
@@ -171,24 +173,10 @@ internal static class DrivingControlsUi
         return b;
     }
 
-    private static Image Img(RectTransform parent, string name, Color color, float radius = 0)
-    {
-        var img = RectTransform.Create(name, parent).GameObject.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        return img;
-    }
+    private static Image Img(RectTransform parent, string name, Color color, float radius = 0) => UiKit.Img(parent, name, color, radius);
 
-    private static Text Label(RectTransform parent, string name, string value, int size, Color color, Font font)
-    {
-        var t = RectTransform.Create(name, parent).GameObject.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Font = font;
-        t.Alignment = TextAnchor.MiddleCenter;
-        return t;
-    }
+    private static Text Label(RectTransform parent, string name, string value, int size, Color color, Font font) =>
+        UiKit.Label(parent, name, value, size, color, font, wrap: true);
 
     // ---- icons drawn in code ----
 

@@ -22,7 +22,8 @@ internal static class UiKit
         return img;
     }
 
-    public static Text Label(RectTransform parent, string name, string value, int size, Color color, Font font, TextAnchor align = TextAnchor.MiddleCenter)
+    /// <summary>A label; one line that may run past its box unless <paramref name="wrap"/> is set.</summary>
+    public static Text Label(RectTransform parent, string name, string value, int size, Color color, Font font, TextAnchor align = TextAnchor.MiddleCenter, bool wrap = false)
     {
         var t = RectTransform.Create(name, parent).GameObject.AddComponent<Text>();
         t.Value = value;
@@ -30,7 +31,7 @@ internal static class UiKit
         t.Color = color;
         t.Font = font;
         t.Alignment = align;
-        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        if (!wrap) t.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return t;
     }
 
