@@ -17,14 +17,7 @@ internal static class DemoWorld
     {
         var kit = new DemoKit(night);
         OutdoorSky.Apply(night);
-        var sun = new GameObject(night ? "Moon" : "Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Transform.Rotation = night ? Quat.Euler(14f, 165f, 0f) : Quat.Euler(50f, 135f, 0f);
-        sun.Color = night ? new Color(0.55f, 0.64f, 0.9f) : new Color(1f, 0.95f, 0.86f);
-        sun.Intensity = night ? 0.32f : 1.0f;
-        sun.Shadows = LightShadows.Soft;
-        sun.ShadowStrength = night ? 0.6f : 0.85f;
-        RenderSettings.Sun = sun;
+        OutdoorSky.AddSun(night, night ? Quat.Euler(14f, 165f, 0f) : Quat.Euler(50f, 135f, 0f), night ? 0.32f : 1.0f, night ? 0.6f : 0.85f);
 
         BuildGround(kit, night);
         BuildCarPark(kit);

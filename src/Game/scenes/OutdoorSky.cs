@@ -37,4 +37,18 @@ internal static class OutdoorSky
             RenderSettings.FogDensity = 0.006f;
         }
     }
+
+    /// <summary>The scene's sun (or moon at night): a soft-shadowed directional light, registered as the sun.</summary>
+    public static Light AddSun(bool night, Quaternion rotation, float intensity, float shadowStrength)
+    {
+        var sun = new GameObject(night ? "Moon" : "Sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.Rotation = rotation;
+        sun.Color = night ? new Color(0.55f, 0.64f, 0.9f) : new Color(1f, 0.95f, 0.86f);
+        sun.Intensity = intensity;
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowStrength = shadowStrength;
+        RenderSettings.Sun = sun;
+        return sun;
+    }
 }

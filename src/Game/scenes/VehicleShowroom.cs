@@ -94,20 +94,6 @@ internal static class VehicleShowroom
     private static void Environment(bool night)
     {
         OutdoorSky.Apply(night);
-        var sun = new GameObject(night ? "Moon" : "Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Shadows = LightShadows.Soft;
-        RenderSettings.Sun = sun;
-        if (!night)
-        {
-            sun.Transform.Rotation = Quat.Euler(50f, 135f, 0f);
-            sun.Color = new Color(1f, 0.95f, 0.86f);
-        }
-        else
-        {
-            sun.Transform.Rotation = Quat.Euler(14f, 165f, 0f);
-            sun.Color = new Color(0.55f, 0.64f, 0.9f);
-            sun.Intensity = 0.3f;
-        }
+        OutdoorSky.AddSun(night, night ? Quat.Euler(14f, 165f, 0f) : Quat.Euler(50f, 135f, 0f), night ? 0.3f : 1f, 1f);
     }
 }

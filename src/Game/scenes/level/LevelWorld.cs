@@ -12,14 +12,7 @@ internal static class LevelWorld
     public static LevelPlace Surroundings(LevelKit kit, bool night, LevelLayout? shown, VehicleType type)
     {
         OutdoorSky.Apply(night, fogStart: 80f, fogEnd: 380f);
-        var sun = new GameObject(night ? "Moon" : "Sun").AddComponent<Light>();
-        sun.Type = LightType.Directional;
-        sun.Transform.Rotation = night ? Quat.Euler(20f, 150f, 0f) : Quat.Euler(52f, 140f, 0f);
-        sun.Color = night ? new Color(0.55f, 0.64f, 0.9f) : new Color(1f, 0.95f, 0.86f);
-        sun.Intensity = night ? 0.28f : 1.0f;
-        sun.Shadows = LightShadows.Soft;
-        sun.ShadowStrength = night ? 0.55f : 0.8f;
-        RenderSettings.Sun = sun;
+        OutdoorSky.AddSun(night, night ? Quat.Euler(20f, 150f, 0f) : Quat.Euler(52f, 140f, 0f), night ? 0.28f : 1.0f, night ? 0.55f : 0.8f);
         return LevelScenery.Build(kit, shown, type, night);
     }
 
