@@ -22,7 +22,7 @@ public sealed class DesktopOptions
 /// The native window: OpenGL drawing through raylib, keyboard, mouse and gamepad, the sound card.
 /// F11 switches between windowed and full screen.
 /// </summary>
-public sealed class DesktopBackend : IPlatformBackend
+public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
 {
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
@@ -59,11 +59,16 @@ public sealed class DesktopBackend : IPlatformBackend
     public WorldRenderer WorldRenderer => _world;
     public UiRenderer UiRenderer => _ui;
 
+    public IScreenCapture ScreenCapture => this;
+
+    /// <summary>Raylib's monotonic clock, seconds since the window opened.</summary>
+    public double? RealTimeSeconds => Raylib.GetTime();
+
     /// <summary>Saves the next rendered frame as a PNG at <paramref name="path"/>.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;
 
-    /// <summary>Whether the last capture was written.</summary>
-    public bool LastCaptureSucceeded { get; private set; }
+    /// <summary>Whether the last capture was written; null before the first one.</summary>
+    public bool? LastCaptureSucceeded { get; private set; }
 
     public void RequestResolution(int width, int height, bool fullScreen)
     {

@@ -1,22 +1,28 @@
+using Engine;
+
 namespace Platform;
 
 /// <summary>
 /// Stand-in for the device's native layer: classes registered by name, created by name, whose methods are
 /// called by name. Creating a class nobody registered, calling a method it lacks, a result of the wrong
 /// type and an error inside a method all fail with <see cref="DeviceBridgeException"/>, the way a missing
-/// native runtime would.
+/// native runtime would. The registered classes belong to the running game (each runtime has its own set).
 /// </summary>
 public static class DeviceBridge
 {
-    private static readonly Dictionary<string, Func<DeviceObject>> Classes = new(StringComparer.Ordinal);
-    private static readonly object Lock = new();
+    private static readonly RuntimeLocal<Dictionary<string, Func<DeviceObject>>?> s_classes = new();
+
+    private static Dictionary<string, Func<DeviceObject>>? Classes => s_classes.Value;
+
+    private static Dictionary<string, Func<DeviceObject>> WritableClasses =>
+        s_classes.Value ??= new Dictionary<string, Func<DeviceObject>>(StringComparer.Ordinal);
 
     /// <summary>Makes <paramref name="className"/> creatable; a second registration replaces the first.</summary>
     public static void Register(string className, Func<DeviceObject> factory)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         ArgumentNullException.ThrowIfNull(factory);
-        lock (Lock) Classes[className] = factory;
+        WritableClasses[className] = factory;
     }
 
     /// <summary>Registers a class whose objects answer the given methods.</summary>
@@ -29,19 +35,19 @@ public static class DeviceBridge
 
     public static bool Unregister(string className)
     {
-        lock (Lock) return Classes.Remove(className);
+        return Classes?.Remove(className) ?? false;
     }
 
     public static bool IsRegistered(string className)
     {
-        lock (Lock) return Classes.ContainsKey(className);
+        return Classes?.ContainsKey(className) ?? false;
     }
 
     /// <summary>Creates an object of a registered class, without constructor arguments.</summary>
     public static DeviceObject Create(string className)
     {
-        Func<DeviceObject>? factory;
-        lock (Lock) Classes.TryGetValue(className, out factory);
+        Func<DeviceObject>? factory = null;
+        Classes?.TryGetValue(className, out factory);
         if (factory == null)
             throw new DeviceBridgeException($"ClassNotFoundException: {className} (no such class on this device)");
         try

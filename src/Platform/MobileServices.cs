@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Platform;
 
 /// <summary>
@@ -6,7 +8,8 @@ namespace Platform;
 /// </summary>
 public static class MobileServices
 {
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized { get => s_initialized.Value; private set => s_initialized.Value = value; }
+    private static readonly RuntimeLocal<bool> s_initialized = new();
 
     public static void Initialize() => IsInitialized = true;
 }

@@ -28,6 +28,25 @@ public interface IPlatformBackend : IDisposable
     IAudioDevice? AudioDevice { get; }
 
     void OpenUrl(string url);
+
+    /// <summary>Saving drawn frames, for backends that draw; null when there is nothing to capture.</summary>
+    IScreenCapture? ScreenCapture => null;
+
+    /// <summary>
+    /// Seconds on the machine's monotonic clock, for hosts that step frames by real time; null when the
+    /// backend has no real clock (headless runs step a simulated one).
+    /// </summary>
+    double? RealTimeSeconds => null;
+}
+
+/// <summary>A backend's way of saving what it drew as an image file.</summary>
+public interface IScreenCapture
+{
+    /// <summary>Saves the next frame drawn as a PNG at <paramref name="path"/> (folders are created).</summary>
+    void CaptureNextFrame(string path);
+
+    /// <summary>Whether the last capture was written; null before the first one.</summary>
+    bool? LastCaptureSucceeded { get; }
 }
 
 /// <summary>No window, no sound device: a fixed virtual screen. Used by tests and --headless runs.</summary>

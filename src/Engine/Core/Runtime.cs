@@ -21,12 +21,27 @@ public sealed class RuntimeOptions
 /// One running game: objects, scenes, clocks, timed sequences and every engine service. The host calls
 /// <see cref="RunFrame"/> once per frame with the real time that passed.
 /// </summary>
+/// <remarks>
+/// The static services (Time, Input, Physics, ...) talk to the runtime that is current on the calling thread: the
+/// one created or last run there. A game runs on one thread, so several runtimes can run side by side on
+/// several threads (parallel tests) without seeing each other. Worker threads have none.
+/// </remarks>
 public sealed class Runtime : IDisposable
 {
-    private static Runtime? _current;
+    [ThreadStatic] private static Runtime? t_current;
 
-    public static Runtime Current => _current ?? throw new InvalidOperationException("No engine runtime is running");
-    public static Runtime? TryCurrent => _current;
+    public static Runtime Current => t_current ?? throw new InvalidOperationException("No engine runtime is running on this thread");
+    public static Runtime? TryCurrent => t_current;
+
+    private object?[] _locals = new object?[16];
+
+    internal object? LocalSlot(int slot) => slot < _locals.Length ? _locals[slot] : null;
+
+    internal void SetLocalSlot(int slot, object? value)
+    {
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        _locals[slot] = value;
+    }
 
     public RuntimeOptions Options { get; }
     public IPlatformBackend Backend { get; }
@@ -55,7 +70,7 @@ public sealed class Runtime : IDisposable
 
     public Runtime(RuntimeOptions? options = null, IPlatformBackend? backend = null)
     {
-        _current = this;
+        t_current = this;
         Options = options ?? new RuntimeOptions();
         Backend = backend ?? new HeadlessBackend();
         Log = new LogHub { WriteToConsole = Options.LogToConsole, ConsoleToStandardError = Options.ConsoleLogToStandardError, FrameSource = () => TimeState.FrameCount };
@@ -82,7 +97,7 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Makes this runtime the one the static services (Time, Input, ...) talk to.</summary>
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => t_current = this;
 
     public int AddScene(string name, Action<Scene> build) => Scenes.Add(new SceneDefinition(name, build));
 
@@ -98,7 +113,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame in the engine's fixed order.</summary>
     public void RunFrame(double realDelta)
     {
-        _current = this;
+        t_current = this;
         var t = TimeState;
         t.BeginFrame(realDelta);
 
@@ -161,7 +176,7 @@ public sealed class Runtime : IDisposable
     {
         if (_shutDown) return;
         _shutDown = true;
-        _current = this;
+        t_current = this;
         Objects.CallApplicationQuit();
         try { Prefs.Save(); } catch (Exception e) { Debug.LogException(e); }
         Audio.Shutdown();
@@ -174,6 +189,7 @@ public sealed class Runtime : IDisposable
         foreach (var go in Objects.All.ToArray()) Objects.DestroyNow(go);
         Backend.Dispose();
         Log.Dispose();
-        if (_current == this) _current = null;
+        Array.Clear(_locals);
+        if (t_current == this) t_current = null;
     }
 }

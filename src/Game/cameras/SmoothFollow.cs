@@ -6,7 +6,8 @@ using System.Collections;
 /// </summary>
 public class SmoothFollow : Behaviour
 {
-    public static SmoothFollow? instance;
+    public static SmoothFollow? instance { get => s_instance.Value; set => s_instance.Value = value; }
+    private static readonly RuntimeLocal<SmoothFollow?> s_instance = new();
 
     public Transform? target;
     public float distance = 10f;

@@ -8,7 +8,8 @@ public class Ad_on_panels : Behaviour
 {
     public int inputmode;
     public GameObject? controlls;
-    public static Ad_on_panels? instance;
+    public static Ad_on_panels? instance { get => s_instance.Value; set => s_instance.Value = value; }
+    private static readonly RuntimeLocal<Ad_on_panels?> s_instance = new();
     public GameObject? watch_ad;
     public GameObject? level;
 

@@ -8,7 +8,8 @@ using System.Globalization;
 public class CollisionItem : Behaviour
 {
     public _ParkingManager? triggerManager;
-    public static CollisionItem? CollisionItemref;
+    public static CollisionItem? CollisionItemref { get => s_CollisionItemref.Value; set => s_CollisionItemref.Value = value; }
+    private static readonly RuntimeLocal<CollisionItem?> s_CollisionItemref = new();
     private bool CanCollid;
     public int collison;
     public GameObject? saveme, pause;

@@ -1,7 +1,8 @@
 /// <summary>The save-me panel's controller: continue for 100 coins, or close the offer.</summary>
 public class Continue : Behaviour
 {
-    public static Continue? contref;
+    public static Continue? contref { get => s_contref.Value; set => s_contref.Value = value; }
+    private static readonly RuntimeLocal<Continue?> s_contref = new();
     public GameObject? breakbutton;
     public GameObject? saveme;
     public GameObject? finish, failed;

@@ -3,7 +3,8 @@ using Tesk.Ads;
 /// <summary>The save-me panel's advert path: a rewarded advert watched to the end grants the continue.</summary>
 public class MidAd : Behaviour, AdEventListener
 {
-    public static MidAd? MidAdref;
+    public static MidAd? MidAdref { get => s_MidAdref.Value; set => s_MidAdref.Value = value; }
+    private static readonly RuntimeLocal<MidAd?> s_MidAdref = new();
     /// <summary>A continue has been granted in this run.</summary>
     public bool CloseAd;
 

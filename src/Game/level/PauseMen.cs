@@ -3,7 +3,8 @@ using Tesk;
 /// <summary>The pause menu: owns the pause button and the small freeze and unfreeze actions the other screens use.</summary>
 public class PauseMen : Behaviour
 {
-    public static PauseMen? pauseMenref;
+    public static PauseMen? pauseMenref { get => s_pauseMenref.Value; set => s_pauseMenref.Value = value; }
+    private static readonly RuntimeLocal<PauseMen?> s_pauseMenref = new();
     public GameObject? PauseMenu;
     public GameObject? GamePause;
     public Text? LoadingText, AllScore;

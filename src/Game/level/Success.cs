@@ -3,7 +3,8 @@ using System.Collections;
 /// <summary>The result screen: coins label, Next, Retry, Exit and the guide-arrow toggle.</summary>
 public class Success : Behaviour
 {
-    public static Success? instance;
+    public static Success? instance { get => s_instance.Value; set => s_instance.Value = value; }
+    private static readonly RuntimeLocal<Success?> s_instance = new();
     public Text? LoadingTXT;
     public _ParkingManager? manager;
     public string garageName = "Garage Bus";

@@ -24,7 +24,8 @@ public class _ParkingManager : Behaviour, AdEventListener
     private bool canLoadinnn = true;
     private float endTime;
 #pragma warning restore CS0414
-    public static _ParkingManager? parkref;
+    public static _ParkingManager? parkref { get => s_parkref.Value; set => s_parkref.Value = value; }
+    private static readonly RuntimeLocal<_ParkingManager?> s_parkref = new();
     public Text? one, zero, two, three, front, back;
     public Text? CollistionCountText;
     public Text? FinishScoreText;

@@ -6,7 +6,8 @@ namespace Script;
 public static class AndroidTV
 {
     /// <summary>The bridge's answer once one call has succeeded; empty until then.</summary>
-    public static bool? isTv;
+    public static bool? isTv { get => s_isTv.Value; set => s_isTv.Value = value; }
+    private static readonly RuntimeLocal<bool?> s_isTv = new();
 
     public static bool IsAndroidOrFireTv()
     {

@@ -9,7 +9,9 @@ public partial class Utility : Behaviour
     /// <summary>Treat this device as a Fire TV whatever its model (set in the scene while testing).</summary>
     public bool debugTV;
 
-    public static Utility? Instance;
+    public static Utility? Instance { get => s_Instance.Value; set => s_Instance.Value = value; }
+
+    private static readonly RuntimeLocal<Utility?> s_Instance = new();
 
     protected override void Awake()
     {

@@ -43,7 +43,8 @@ public class CarController : Behaviour
     public float m_Downforce = 100f;
     public SpeedType m_SpeedType = SpeedType.MPH;
     public float m_Topspeed = 200f;
-    public static int NoOfGears = 5;
+    public static int NoOfGears { get => s_NoOfGears.Value; set => s_NoOfGears.Value = value; }
+    private static readonly RuntimeLocal<int> s_NoOfGears = new(5);
     public float GearShiftDelay = 0.3f;
     public float m_RevRangeBoundary = 1f;
     public float m_SlipLimit;

@@ -8,7 +8,8 @@ using System.Globalization;
 /// </summary>
 public class CarInput : Behaviour
 {
-    public static CarInput? instance;
+    public static CarInput? instance { get => s_instance.Value; set => s_instance.Value = value; }
+    private static readonly RuntimeLocal<CarInput?> s_instance = new();
 
     public CarController? carController;
     public SteeringWheel? SW;

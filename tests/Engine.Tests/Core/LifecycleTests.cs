@@ -198,7 +198,7 @@ public class LifecycleTests : IDisposable
     public void Exceptions_in_a_callback_are_logged_and_other_behaviours_keep_running()
     {
         Probe? good = null;
-        using var host = new EngineHost().WithScene(_ =>
+        using var host = new EngineHost(expectErrors: ["boom"]).WithScene(_ =>
         {
             AddProbe(new GameObject("bad"), "bad").OnUpdateDo = _ => throw new InvalidOperationException("boom");
             good = AddProbe(new GameObject("good"), "good");

@@ -13,7 +13,7 @@ public class LogTests
             Debug.Log("first run");
             host.Runtime.Dispose();
             // Same folder again: a second run.
-            using var second = new EngineHost(dataDir: dir);
+            using var second = new EngineHost(dataDir: dir, expectErrors: ["broken line"]);
             Debug.Log("plain line");
             Debug.LogError("broken line");
             Debug.Log(true);

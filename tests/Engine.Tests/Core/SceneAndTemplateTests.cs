@@ -58,7 +58,7 @@ public class SceneAndTemplateTests : IDisposable
     [Fact]
     public void Unknown_scene_is_reported_and_the_current_scene_stays()
     {
-        using var host = TwoScenes(out _);
+        using var host = TwoScenes(out _).ExpectError("couldn't be loaded");
         SceneManager.LoadScene("Nowhere");
         SceneManager.LoadScene(7);
         host.Frame();

@@ -182,7 +182,7 @@ public class TimedSequenceTests
     public void A_failing_sequence_is_logged_and_ends()
     {
         var (host, r) = Start();
-        using var _ = host;
+        using var _ = host.ExpectError("sequence broke");
         IEnumerator Fail() { yield return null; throw new InvalidOperationException("sequence broke"); }
         var c = r.StartCoroutine(Fail());
         host.Frames(2);
@@ -220,7 +220,7 @@ public class TimedSequenceTests
     public void Invoke_of_a_missing_method_is_logged_not_thrown()
     {
         var (host, r) = Start();
-        using var _ = host;
+        using var _ = host.ExpectError("NoSuchMethod");
         r.Invoke("NoSuchMethod", 0f);
         host.Frame();
         Assert.True(host.Logged("NoSuchMethod"));

@@ -13,7 +13,7 @@ public class PrefsAtomicSaveTests
     public void FailedSaveKeepsThePreviousFileAndRetriesLater(SaveFault fault, int bytesBeforeFailure)
     {
         using var dir = new TempDataDir();
-        using var host = new EngineHost(dataDir: dir.Path);
+        using var host = new EngineHost(dataDir: dir.Path, expectErrors: ["couldn't be saved"]);
         var prefs = host.Runtime.Prefs;
         PlayerPrefs.SetInt("Coins", 1000);
         PlayerPrefs.SetString("name", "before");
@@ -49,7 +49,7 @@ public class PrefsAtomicSaveTests
     public void FailedSaveOnQuitLogsAndLeavesTheFile()
     {
         using var dir = new TempDataDir();
-        using var host = new EngineHost(dataDir: dir.Path);
+        using var host = new EngineHost(dataDir: dir.Path, expectErrors: ["couldn't be saved"]);
         PlayerPrefs.SetInt("Coins", 1000);
         PlayerPrefs.Save();
         byte[] before = File.ReadAllBytes(dir.PrefsFile);
@@ -68,7 +68,7 @@ public class PrefsAtomicSaveTests
     public void FirstSaveThatFailsLeavesNoFileBehind()
     {
         using var dir = new TempDataDir();
-        using var host = new EngineHost(dataDir: dir.Path);
+        using var host = new EngineHost(dataDir: dir.Path, expectErrors: ["couldn't be saved"]);
         host.Runtime.Prefs.FileSystem = new FaultyFileSystem { Fault = SaveFault.RenameFails };
         PlayerPrefs.SetInt("Coins", 1000);
         Assert.False(host.Runtime.Prefs.Save());

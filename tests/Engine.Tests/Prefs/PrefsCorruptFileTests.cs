@@ -5,6 +5,8 @@ namespace Engine.Tests.Prefs;
 
 public class PrefsCorruptFileTests
 {
+    private const string Unreadable = "is unreadable";
+
     private static readonly byte[] Valid = PrefsFileFormat.Write(
         [PrefEntry.OfInt("Coins", 1000), PrefEntry.OfFloat("CarSeconds0", 9.5f), PrefEntry.OfString("metadata", "{}")]);
 
@@ -62,7 +64,7 @@ public class PrefsCorruptFileTests
         using var dir = new TempDataDir();
         File.WriteAllBytes(dir.PrefsFile, content);
 
-        using var host = new EngineHost(dataDir: dir.Path);
+        using var host = new EngineHost(dataDir: dir.Path, expectErrors: [Unreadable]);
         Assert.Equal(0, host.Runtime.Prefs.Count);
         Assert.Equal(0, PlayerPrefs.GetInt("Coins"));
         Assert.False(File.Exists(dir.PrefsFile));
@@ -131,9 +133,9 @@ public class PrefsCorruptFileTests
     {
         using var dir = new TempDataDir();
         File.WriteAllText(dir.PrefsFile, "one");
-        using (new EngineHost(dataDir: dir.Path)) { }
+        using (new EngineHost(dataDir: dir.Path, expectErrors: [Unreadable])) { }
         File.WriteAllText(dir.PrefsFile, "two");
-        using (new EngineHost(dataDir: dir.Path)) { }
+        using (new EngineHost(dataDir: dir.Path, expectErrors: [Unreadable])) { }
         Assert.Equal(["one", "two"], dir.CorruptFiles().Select(File.ReadAllText).Order());
     }
 

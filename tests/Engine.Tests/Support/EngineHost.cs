@@ -2,18 +2,22 @@ namespace Engine.Tests.Support;
 
 /// <summary>
 /// A headless runtime for one test: in-memory or temporary data folder, captured log lines, frames
-/// stepped with a chosen delta. Dispose it at the end of the test.
+/// stepped with a chosen delta. Dispose it at the end of the test. An error line the test did not declare with
+/// <see cref="ExpectError"/> fails the test: at the end of the frame that wrote it, or at dispose.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
     public Runtime Runtime { get; }
     public HeadlessBackend Backend { get; }
     public List<LogEntry> Lines { get; } = new();
+    public ErrorWatch Watch { get; } = new();
     public string? DataDir { get; }
     private readonly bool _ownsDataDir;
 
-    public EngineHost(bool withDataDir = false, string? dataDir = null, int width = 1280, int height = 720)
+    /// <param name="expectErrors">Fragments of error lines the test provokes, even while the runtime starts.</param>
+    public EngineHost(bool withDataDir = false, string? dataDir = null, int width = 1280, int height = 720, string[]? expectErrors = null)
     {
+        foreach (var f in expectErrors ?? []) Watch.Expect(f);
         if (dataDir == null && withDataDir)
         {
             dataDir = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
@@ -24,8 +28,15 @@ public sealed class EngineHost : IDisposable
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDir = dataDir, LogToConsole = false, LogToFile = dataDir != null,
-            LogSink = e => { lock (Lines) Lines.Add(e); },
+            LogSink = e => { lock (Lines) Lines.Add(e); Watch.Record(e); },
         }, Backend);
+    }
+
+    /// <summary>Error lines containing <paramref name="fragment"/> are part of what the test checks.</summary>
+    public EngineHost ExpectError(string fragment)
+    {
+        Watch.Expect(fragment);
+        return this;
     }
 
     /// <summary>Adds a scene built by <paramref name="build"/> and loads it now.</summary>
@@ -33,14 +44,19 @@ public sealed class EngineHost : IDisposable
     {
         Runtime.AddScene(name, build);
         Runtime.LoadSceneImmediately(name);
+        Watch.ThrowIfUnexpected();
         return this;
     }
 
-    public void Frame(double dt = 1.0 / 60.0) => Runtime.RunFrame(dt);
+    public void Frame(double dt = 1.0 / 60.0)
+    {
+        Runtime.RunFrame(dt);
+        Watch.ThrowIfUnexpected();
+    }
 
     public void Frames(int count, double dt = 1.0 / 60.0)
     {
-        for (int i = 0; i < count; i++) Runtime.RunFrame(dt);
+        for (int i = 0; i < count; i++) Frame(dt);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
@@ -54,10 +70,14 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
-        if (_ownsDataDir && DataDir != null)
+        try { Runtime.Dispose(); }
+        finally
         {
-            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (_ownsDataDir && DataDir != null)
+            {
+                try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
         }
+        Watch.ThrowIfUnexpected();
     }
 }

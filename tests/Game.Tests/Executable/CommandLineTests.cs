@@ -1,4 +1,4 @@
-using ParkingGame;
+using Game.Launch;
 
 namespace Game.Tests.Executable;
 

@@ -2,46 +2,67 @@ namespace Game.Tests.Support;
 
 /// <summary>
 /// A headless runtime for one game test: captured log lines, frames stepped with a chosen delta and an
-/// optional temporary data folder (deleted on dispose).
+/// optional temporary data folder (deleted on dispose). An error line the test did not declare with
+/// <see cref="ExpectError"/> fails the test: at the end of the frame that wrote it, or at dispose.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
     public Runtime Runtime { get; }
     public List<LogEntry> Lines { get; } = new();
+    public ErrorWatch Watch { get; } = new();
     public string? DataDir { get; }
 
-    public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC")
+    /// <param name="expectErrors">Fragments of error lines the test provokes, even while the runtime starts.</param>
+    public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null)
     {
+        foreach (var f in expectErrors ?? []) Watch.Expect(f);
         if (withDataDir) DataDir = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDir = DataDir, LogToConsole = false, LogToFile = false, DeviceModel = deviceModel,
-            LogSink = e => { lock (Lines) Lines.Add(e); },
+            LogSink = e => { lock (Lines) Lines.Add(e); Watch.Record(e); },
         }, new HeadlessBackend());
+        Platform.DesktopDevice.RegisterAndroidBridge(tv);
+    }
+
+    /// <summary>Error lines containing <paramref name="fragment"/> are part of what the test checks.</summary>
+    public GameHost ExpectError(string fragment)
+    {
+        Watch.Expect(fragment);
+        return this;
     }
 
     public GameHost WithScene(Action<Scene> build, string name = "Test")
     {
         Runtime.AddScene(name, build);
         Runtime.LoadSceneImmediately(name);
+        Watch.ThrowIfUnexpected();
         return this;
     }
 
-    public void Frame(double dt = 1.0 / 60.0) => Runtime.RunFrame(dt);
+    public void Frame(double dt = 1.0 / 60.0)
+    {
+        Runtime.RunFrame(dt);
+        Watch.ThrowIfUnexpected();
+    }
 
     public void Frames(int count, double dt = 1.0 / 60.0)
     {
-        for (int i = 0; i < count; i++) Runtime.RunFrame(dt);
+        for (int i = 0; i < count; i++) Frame(dt);
     }
 
-    public IReadOnlyList<LogEntry> Errors { get { lock (Lines) return Lines.FindAll(l => l.Kind == LogKind.Error); } }
+    public IReadOnlyList<LogEntry> Errors => Watch.Errors;
 
     public void Dispose()
     {
-        Runtime.Dispose();
-        if (DataDir != null)
+        try { Runtime.Dispose(); }
+        finally
         {
-            try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (DataDir != null)
+            {
+                try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
         }
+        Watch.ThrowIfUnexpected();
     }
 }

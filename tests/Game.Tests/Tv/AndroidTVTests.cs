@@ -4,21 +4,9 @@ using Script;
 
 namespace Game.Tests.Tv;
 
-public class AndroidTVTests : IDisposable
+public class AndroidTVTests
 {
     private const string Error = "Couldn't Retrieve IsAndroidOrFireTv";
-
-    public AndroidTVTests()
-    {
-        AndroidTV.isTv = null;
-        DeviceBridge.Unregister("AndroidBridge");
-    }
-
-    public void Dispose()
-    {
-        AndroidTV.isTv = null;
-        DeviceBridge.Unregister("AndroidBridge");
-    }
 
     /// <summary>Registers "AndroidBridge" with an "isTV" body; records every object created and every call.</summary>
     private sealed class FakeBridge
@@ -81,7 +69,8 @@ public class AndroidTVTests : IDisposable
     [Fact]
     public void Without_the_bridge_class_every_call_logs_the_error_and_answers_false()
     {
-        using var host = new GameHost(deviceModel: "AFTMM");
+        using var host = new GameHost(deviceModel: "AFTMM").ExpectError(Error);
+        Assert.True(DeviceBridge.Unregister("AndroidBridge"));
         Assert.False(AndroidTV.IsAndroidOrFireTv());
         Assert.False(AndroidTV.IsAndroidOrFireTv());
 
@@ -103,7 +92,7 @@ public class AndroidTVTests : IDisposable
     public void A_failing_call_releases_the_object_logs_its_text_answers_false_and_is_retried(
         string _, Func<object?> body, string method, string text)
     {
-        using var host = new GameHost();
+        using var host = new GameHost().ExpectError(Error);
         var bridge = new FakeBridge(body, method);
 
         Assert.False(AndroidTV.IsAndroidOrFireTv());
@@ -120,7 +109,7 @@ public class AndroidTVTests : IDisposable
     [Fact]
     public void A_constructor_that_fails_is_reported_like_a_missing_class()
     {
-        using var host = new GameHost();
+        using var host = new GameHost().ExpectError(Error);
         DeviceBridge.Register("AndroidBridge", () => throw new InvalidOperationException("no context"));
         Assert.False(AndroidTV.IsAndroidOrFireTv());
         Assert.Equal(Error + "AndroidBridge could not be constructed: no context", Assert.Single(host.Errors).Message);

@@ -1,8 +1,5 @@
-using Game.Scenes;
 using Game.Tests.Support;
-using ParkingGame;
-using Platform;
-using Script;
+using Game.Launch;
 
 namespace Game.Tests.Vehicle;
 
@@ -10,24 +7,17 @@ namespace Game.Tests.Vehicle;
 /// Whole levels played from input scripts, headless, through the executable's own frame loop and from a
 /// fresh store (so the chase camera's one reload happens, as on a first start).
 /// </summary>
-public class LevelScriptTests : IDisposable
+public class LevelScriptTests
 {
-    public LevelScriptTests() => DesktopDevice.RegisterAndroidBridge(isTv: false);
-
-    public void Dispose()
-    {
-        AndroidTV.isTv = null;
-        DeviceBridge.Unregister("AndroidBridge");
-    }
-
     private static GameHost Replay(string script, params string[] level)
     {
         var path = Path.Combine(AppContext.BaseDirectory, script);
         var cl = CommandLine.Parse(["--level", .. level, "--headless", "--input-script", path]);
         var host = new GameHost(withDataDir: true);
-        GameScenes.Register(host.Runtime);
-        host.Runtime.LoadSceneImmediately(Program.PrepareFirstScene(cl));
-        Assert.Equal(0, Program.Run(host.Runtime, null, cl, new InputScriptPlayer(InputScript.Load(path))));
+        GameLauncher.Prepare(host.Runtime, cl);
+        var result = GameLauncher.Play(host.Runtime, cl, new InputScriptPlayer(InputScript.Load(path)));
+        Assert.Equal(FrameLoopStop.ScriptFinished, result.StoppedBy);
+        host.Watch.ThrowIfUnexpected();
         return host;
     }
 

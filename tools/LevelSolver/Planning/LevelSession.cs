@@ -1,14 +1,12 @@
 using System.Globalization;
 using Engine;
 using Game.Scenes;
-using ParkingGame;
-using Platform;
-using Script;
+using Game.Launch;
 
 namespace LevelSolver.Planning;
 
 /// <summary>What the level's manager and the store say at the end of a run.</summary>
-public readonly record struct LevelOutcome(bool Finished, int Collisions, int Stars, int Tick, int Coins, int Errors, double Seconds)
+public readonly record struct LevelOutcome(bool Finished, int Collisions, int Stars, int Tick, int Coins, int Errors, double Seconds, string? FirstError = null)
 {
     /// <summary>The best finish: parked with no collision, the level paid and marked, nothing logged as an error.</summary>
     public bool ThreeStars(VehicleType type) =>
@@ -16,7 +14,7 @@ public readonly record struct LevelOutcome(bool Finished, int Collisions, int St
         && (type != VehicleType.Car || Stars == 3);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"finished {Finished}, collisions {Collisions}, stars {Stars}, tick {Tick}, coins {Coins}, errors {Errors}, {Seconds:0.00} s");
+        $"finished {Finished}, collisions {Collisions}, stars {Stars}, tick {Tick}, coins {Coins}, errors {Errors}, {Seconds:0.00} s{(FirstError == null ? "" : "; first error: " + FirstError)}");
 }
 
 /// <summary>
@@ -28,7 +26,7 @@ public sealed class LevelSession : IDisposable
 {
     public const double FrameStep = 1.0 / 60.0;
     private readonly string _dataDir;
-    private int _errors;
+    private readonly ErrorWatch _watch = new();
 
     public Runtime Runtime { get; }
     public VehicleType Type { get; }
@@ -39,16 +37,14 @@ public sealed class LevelSession : IDisposable
     {
         Type = type;
         Index = index;
-        DesktopDevice.RegisterAndroidBridge(isTv: false);
         _dataDir = Path.Combine(Path.GetTempPath(), "level-run-" + Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDir = _dataDir, LogToConsole = false, LogToFile = false,
-            LogSink = e => { if (e.Kind == LogKind.Error) Interlocked.Increment(ref _errors); },
+            LogSink = _watch.Record,
         }, new HeadlessBackend());
-        GameScenes.Register(Runtime);
         _cl = CommandLine.Parse(["--level", ClassName(type), index.ToString(CultureInfo.InvariantCulture), "--headless"]);
-        Runtime.LoadSceneImmediately(Program.PrepareFirstScene(_cl));
+        GameLauncher.Prepare(Runtime, _cl);
     }
 
     public static string ClassName(VehicleType type) => type.ToString().ToLowerInvariant();
@@ -64,22 +60,21 @@ public sealed class LevelSession : IDisposable
         var m = Manager;
         int level = PlayerPrefs.GetInt(PrefKeys.CarLevelID);
         return new LevelOutcome(m?.IsFinished == true, m?.CollisionCount ?? -1, PlayerPrefs.GetInt(PrefKeys.Stars(level)),
-            PlayerPrefs.GetInt(PrefKeys.Tick(level)), PlayerPrefs.GetInt(PrefKeys.Coins), Volatile.Read(ref _errors), Time.UnscaledTime);
+            PlayerPrefs.GetInt(PrefKeys.Tick(level)), PlayerPrefs.GetInt(PrefKeys.Coins), _watch.Errors.Count, Time.UnscaledTime,
+            _watch.Errors.Count > 0 ? _watch.Errors[0].Message : null);
     }
 
     /// <summary>Plays a script through the executable's frame loop in a fresh session and answers how the level ended.</summary>
     public static LevelOutcome Replay(VehicleType type, int index, InputScript script)
     {
         using var s = new LevelSession(type, index);
-        Program.Run(s.Runtime, null, s._cl, new InputScriptPlayer(script));
+        GameLauncher.Play(s.Runtime, s._cl, new InputScriptPlayer(script));
         return s.Outcome();
     }
 
     public void Dispose()
     {
         Runtime.Dispose();
-        AndroidTV.isTv = null;
-        DeviceBridge.Unregister("AndroidBridge");
         try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

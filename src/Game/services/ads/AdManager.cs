@@ -14,7 +14,8 @@ namespace Tesk.Ads
         private static readonly bool BlockAds = true;
 
         /// <summary>The initialised advert module, or null while there is none.</summary>
-        public static AdManager? Instance { get; private set; }
+        public static AdManager? Instance { get => s_instance.Value; private set => s_instance.Value = value; }
+        private static readonly RuntimeLocal<AdManager?> s_instance = new();
 
         /// <summary>The rewarded-advert mediator; null until the networks are set up.</summary>
         public RewardedAdDelegate? RewardedAd { get; private set; }

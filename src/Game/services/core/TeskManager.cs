@@ -11,7 +11,8 @@ namespace Tesk
     {
         public const string TemplateName = "TeskManager";
 
-        private static TeskManager? _instance;
+        private static TeskManager? _instance { get => s_instance.Value; set => s_instance.Value = value; }
+        private static readonly RuntimeLocal<TeskManager?> s_instance = new();
 
         public CoreConfig? CoreConfig;
         public CrossPromotions_Core? CrossPromotions;

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace ParkingGame;
+namespace Game.Launch;
 
 /// <summary>Brings up a level screen the way play would, so it can be looked at in a screenshot.</summary>
 public static class LevelPreview

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace ParkingGame;
+namespace Game.Launch;
 
 /// <summary>The executable's options. <see cref="Parse"/> rejects anything it does not understand.</summary>
 public sealed class CommandLine

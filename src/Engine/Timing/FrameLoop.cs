@@ -1,0 +1,84 @@
+namespace Engine;
+
+/// <summary>How a host runs a game's frames.</summary>
+public sealed class FrameLoopOptions
+{
+    /// <summary>The step of a simulated clock: what every frame advances headless or while a script plays.</summary>
+    public const double SimulatedFrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>
+    /// Every frame advances exactly this much time. Null follows the backend's real clock, falling back to
+    /// <see cref="SimulatedFrameSeconds"/> on a backend without one.
+    /// </summary>
+    public double? FixedFrameSeconds { get; init; }
+
+    /// <summary>Timed input to replay; the run ends once its last event has been applied.</summary>
+    public InputScriptPlayer? Script { get; init; }
+
+    /// <summary>Save the last frame drawn as a PNG here.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Called after each frame with the number of frames run so far.</summary>
+    public Action<int>? AfterFrame { get; init; }
+}
+
+public enum FrameLoopStop { FrameLimit, QuitRequested, ScriptFinished }
+
+/// <param name="Frames">Frames run.</param>
+/// <param name="StoppedBy">Why the loop ended.</param>
+/// <param name="ScreenshotWritten">Whether the asked-for screenshot was saved; null when none was asked for.</param>
+public readonly record struct FrameLoopResult(int Frames, FrameLoopStop StoppedBy, bool? ScreenshotWritten);
+
+/// <summary>
+/// The host's loop: runs frames until the frame limit, a quit request or the end of the input script,
+/// replaying the script's events before each frame and capturing the last frame when asked. Windows, headless
+/// runs, tests and tools all run a game through this one loop.
+/// </summary>
+public static class FrameLoop
+{
+    public static FrameLoopResult Run(Runtime runtime, FrameLoopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        var backend = runtime.Backend;
+        var player = options.Script;
+        double? fixedStep = options.FixedFrameSeconds ?? (backend.RealTimeSeconds == null ? FrameLoopOptions.SimulatedFrameSeconds : null);
+        double last = backend.RealTimeSeconds ?? 0;
+        bool asked = options.ScreenshotPath != null;
+        var capture = backend.ScreenCapture;
+        int frame = 0;
+        FrameLoopStop stop;
+        while (true)
+        {
+            runtime.MakeCurrent();
+            player?.Update(Time.UnscaledTime, runtime.Input.Virtual);
+            // A script ends the run once its last event has been applied.
+            bool scriptDone = player is { Finished: true } && runtime.Input.Virtual.Pending == 0;
+            bool frameLimit = options.Frames is int n && frame + 1 >= n;
+            bool lastFrame = frameLimit || runtime.QuitRequested || scriptDone;
+            if (lastFrame && asked) capture?.CaptureNextFrame(options.ScreenshotPath!);
+
+            double dt;
+            if (fixedStep is double step) dt = step;
+            else
+            {
+                double now = backend.RealTimeSeconds ?? last;
+                dt = now - last;
+                last = now;
+            }
+            runtime.RunFrame(dt);
+            frame++;
+            options.AfterFrame?.Invoke(frame);
+            if (lastFrame)
+            {
+                stop = frameLimit ? FrameLoopStop.FrameLimit : scriptDone ? FrameLoopStop.ScriptFinished : FrameLoopStop.QuitRequested;
+                break;
+            }
+        }
+        bool? written = asked ? capture?.LastCaptureSucceeded == true : null;
+        return new FrameLoopResult(frame, stop, written);
+    }
+}

@@ -1,0 +1,132 @@
+using Game.Scenes;
+using Platform;
+
+namespace Game.Launch;
+
+/// <summary>
+/// Starts and runs the game the way its command line asks, on whatever backend the caller opened: the
+/// executable passes a window, tests and tools a headless one. Standard output carries only what
+/// <c>--help</c> and <c>--print-prefs</c> print; problems go to standard error.
+/// </summary>
+public static class GameLauncher
+{
+    /// <summary>Exit codes: 0 done, 1 the window or the screenshot failed, 2 a bad option, 3 a scripted run logged errors.</summary>
+    public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitErrorsLogged = 3;
+
+    /// <summary>
+    /// The whole run: parse, open the backend, start the first scene, play, shut down. <paramref name="openBackend"/>
+    /// is called only when the options are good; its exception message is reported as the reason.
+    /// </summary>
+    public static int Main(IReadOnlyList<string> args, Func<CommandLine, IPlatformBackend> openBackend, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(openBackend);
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"ParkingGame: {e.Message}");
+            stderr.WriteLine("Run with --help to list the options.");
+            return ExitUsage;
+        }
+        if (cl.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        InputScript? script = null;
+        if (cl.InputScript != null)
+        {
+            try { script = InputScript.Load(cl.InputScript); }
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"ParkingGame: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        IPlatformBackend backend;
+        try { backend = openBackend(cl); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or IOException)
+        {
+            stderr.WriteLine($"ParkingGame: {e.Message}");
+            return ExitFailed;
+        }
+
+        // A scripted run is automation: an error line means the run did not go as recorded.
+        var watch = script != null ? new ErrorWatch() : null;
+        var options = OptionsFor(cl);
+        if (watch != null) options.LogSink = watch.Record;
+        using var runtime = new Runtime(options, backend);
+        try { Prepare(runtime, cl); }
+        catch (ArgumentException)
+        {
+            stderr.WriteLine($"ParkingGame: there is no scene named '{cl.Scene}'");
+            return ExitUsage;
+        }
+
+        var result = Play(runtime, cl, script == null ? null : new InputScriptPlayer(script));
+        runtime.Shutdown();
+        if (cl.PrintPrefs)
+            foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
+        if (result.ScreenshotWritten == false)
+        {
+            stderr.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");
+            return ExitFailed;
+        }
+        if (watch?.Unexpected is { Count: > 0 } errors)
+        {
+            stderr.WriteLine($"ParkingGame: the scripted run logged {errors.Count} error line(s); the first: {errors[0].Message}");
+            return ExitErrorsLogged;
+        }
+        return ExitOk;
+    }
+
+    /// <summary>The runtime settings the options ask for.</summary>
+    public static RuntimeOptions OptionsFor(CommandLine cl) => new()
+    {
+        DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
+        AppVersion = GameInfo.Version,
+        // --print-prefs output is for scripts: keep the game's log lines off standard output.
+        ConsoleLogToStandardError = cl.PrintPrefs,
+    };
+
+    /// <summary>
+    /// Registers the scenes and the device bridge, stores the <c>--level</c> index as the level list would and
+    /// loads the first scene. Throws <see cref="ArgumentException"/> for an unknown <c>--scene</c>.
+    /// </summary>
+    public static void Prepare(Runtime runtime, CommandLine cl)
+    {
+        runtime.MakeCurrent();
+        GameScenes.Register(runtime);
+        // The device bridge must answer before the first scene asks whether this is a television.
+        DesktopDevice.RegisterAndroidBridge(cl.Tv);
+        runtime.LoadSceneImmediately(FirstScene(cl));
+    }
+
+    /// <summary>The scene the options start in; for <c>--level</c> it stores the index as the level list does.</summary>
+    public static string FirstScene(CommandLine cl)
+    {
+        if (cl.Level is not var (type, index)) return cl.Scene ?? GameScenes.FirstScene;
+        PlayerPrefs.SetInt(PrefKeys.LevelID(type), index);
+        return SceneNames.LevelScene(type);
+    }
+
+    /// <summary>
+    /// Runs the frames: to <c>--frames</c>, a quit request or one frame after the script's last event. Headless
+    /// or with a script each frame is 1/60 s, since a script replays exactly only on the clock it was recorded
+    /// with (a window's frame cap keeps that close to real time).
+    /// </summary>
+    public static FrameLoopResult Play(Runtime runtime, CommandLine cl, InputScriptPlayer? script) =>
+        FrameLoop.Run(runtime, new FrameLoopOptions
+        {
+            Frames = cl.Frames,
+            FixedFrameSeconds = cl.Headless || script != null ? FrameLoopOptions.SimulatedFrameSeconds : null,
+            Script = script,
+            ScreenshotPath = cl.Screenshot,
+            AfterFrame = cl.ShowPanel == null ? null : frame =>
+            {
+                if (frame == LevelPreview.AtFrame) LevelPreview.Show(cl.ShowPanel);
+            },
+        });
+}
