@@ -2,12 +2,16 @@ using Engine.Tests.Support;
 
 namespace Engine.Tests.Core;
 
-/// <summary>Records every callback it receives into a shared journal.</summary>
+/// <summary>Records every callback it receives into a journal shared by the probes of one test.</summary>
 public class Probe : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    // Per thread: tests run in parallel, each on its own thread with its own runtime.
+    [ThreadStatic] private static List<string>? t_journal;
+    [ThreadStatic] private static string? t_nextId;
+
+    public static List<string> Journal => t_journal ??= new();
     /// <summary>Id given to the next probe created, so Awake (which runs inside AddComponent at run time) logs it.</summary>
-    public static string NextId = "?";
+    public static string NextId { get => t_nextId ?? "?"; set => t_nextId = value; }
     public string Id = NextId;
     public Action<Probe>? OnAwakeDo, OnStartDo, OnUpdateDo;
     public int Updates, LateUpdates, FixedUpdates;

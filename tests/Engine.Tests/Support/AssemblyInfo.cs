@@ -1,3 +1,3 @@
-// The engine has one current runtime per process (static services such as Time and Input talk to it),
-// so tests run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's runtime is current only on its own thread and the game's shared references live per runtime,
+// so test classes run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

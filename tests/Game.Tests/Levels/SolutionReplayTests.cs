@@ -11,16 +11,12 @@ namespace Game.Tests.Levels;
 /// </summary>
 public class SolutionReplayTests(ITestOutputHelper output)
 {
-    private static string Folder => Path.Combine(AppContext.BaseDirectory, "solutions");
+    internal static string Folder => Path.Combine(AppContext.BaseDirectory, "solutions");
 
-    public static TheoryData<string> Scripts()
-    {
-        var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Folder, "*.input").Order(StringComparer.Ordinal)) data.Add(Path.GetFileName(f));
-        return data;
-    }
+    internal static List<string> ScriptNames() =>
+        Directory.GetFiles(Folder, "*.input").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToList();
 
-    private static (VehicleType Type, int Index) LevelOf(string file)
+    internal static (VehicleType Type, int Index) LevelOf(string file)
     {
         var parts = Path.GetFileNameWithoutExtension(file).Split('-');
         Assert.Equal(2, parts.Length);
@@ -28,15 +24,13 @@ public class SolutionReplayTests(ITestOutputHelper output)
         return (type, int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture));
     }
 
-    [Theory]
-    [MemberData(nameof(Scripts))]
-    public void The_script_parks_its_level_for_three_stars(string file)
+    [Fact]
+    public void The_replay_shards_share_out_every_script_once()
     {
-        var (type, index) = LevelOf(file);
-        Assert.InRange(index, 0, LevelDataLoader.LoadClass(type).Count - 1);
-        Assert.Equal(file, LevelSession.ScriptName(type, index));
-        var outcome = LevelSession.Replay(type, index, InputScript.Load(Path.Combine(Folder, file)));
-        Assert.True(outcome.ThreeStars(type), $"{file}: {outcome}");
+        var all = ScriptNames();
+        Assert.NotEmpty(all);
+        var shared = Enumerable.Range(0, SolutionReplayShard.Count).SelectMany(k => SolutionReplayShard.Shard(k).Cast<object[]>().Select(row => (string)row[0])).ToList();
+        Assert.Equal(all.Order(StringComparer.Ordinal), shared.Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -61,4 +55,79 @@ public class SolutionReplayTests(ITestOutputHelper output)
         Assert.False(outcome.ThreeStars(VehicleType.Car), outcome.ToString());
         Assert.False(outcome.Finished);
     }
+}
+
+/// <summary>
+/// The replays, shared out over several test classes: xunit runs the cases of one class in turn but classes in
+/// parallel, so the long replays use the machine's cores.
+/// </summary>
+public static class SolutionReplayShard
+{
+    public const int Count = 8;
+
+    /// <summary>Every <see cref="Count"/>-th script from the <paramref name="k"/>-th on, in name order.</summary>
+    public static TheoryData<string> Shard(int k)
+    {
+        var data = new TheoryData<string>();
+        var files = SolutionReplayTests.ScriptNames();
+        for (int i = k; i < files.Count; i += Count) data.Add(files[i]);
+        return data;
+    }
+
+    public static void ParksForThreeStars(string file)
+    {
+        var (type, index) = SolutionReplayTests.LevelOf(file);
+        Assert.InRange(index, 0, LevelDataLoader.LoadClass(type).Count - 1);
+        Assert.Equal(file, LevelSession.ScriptName(type, index));
+        var outcome = LevelSession.Replay(type, index, InputScript.Load(Path.Combine(SolutionReplayTests.Folder, file)));
+        Assert.True(outcome.ThreeStars(type), $"{file}: {outcome}");
+    }
+}
+
+public sealed class SolutionReplayShard0
+{
+    public static TheoryData<string> Cases => SolutionReplayShard.Shard(0);
+    [Theory, MemberData(nameof(Cases))] public void The_script_parks_its_level_for_three_stars(string file) => SolutionReplayShard.ParksForThreeStars(file);
+}
+
+public sealed class SolutionReplayShard1
+{
+    public static TheoryData<string> Cases => SolutionReplayShard.Shard(1);
+    [Theory, MemberData(nameof(Cases))] public void The_script_parks_its_level_for_three_stars(string file) => SolutionReplayShard.ParksForThreeStars(file);
+}
+
+public sealed class SolutionReplayShard2
+{
+    public static TheoryData<string> Cases => SolutionReplayShard.Shard(2);
+    [Theory, MemberData(nameof(Cases))] public void The_script_parks_its_level_for_three_stars(string file) => SolutionReplayShard.ParksForThreeStars(file);
+}
+
+public sealed class SolutionReplayShard3
+{
+    public static TheoryData<string> Cases => SolutionReplayShard.Shard(3);
+    [Theory, MemberData(nameof(Cases))] public void The_script_parks_its_level_for_three_stars(string file) => SolutionReplayShard.ParksForThreeStars(file);
+}
+
+public sealed class SolutionReplayShard4
+{
+    public static TheoryData<string> Cases => SolutionReplayShard.Shard(4);
+    [Theory, MemberData(nameof(Cases))] public void The_script_parks_its_level_for_three_stars(string file) => SolutionReplayShard.ParksForThreeStars(file);
+}
+
+public sealed class SolutionReplayShard5
+{
+    public static TheoryData<string> Cases => SolutionReplayShard.Shard(5);
+    [Theory, MemberData(nameof(Cases))] public void The_script_parks_its_level_for_three_stars(string file) => SolutionReplayShard.ParksForThreeStars(file);
+}
+
+public sealed class SolutionReplayShard6
+{
+    public static TheoryData<string> Cases => SolutionReplayShard.Shard(6);
+    [Theory, MemberData(nameof(Cases))] public void The_script_parks_its_level_for_three_stars(string file) => SolutionReplayShard.ParksForThreeStars(file);
+}
+
+public sealed class SolutionReplayShard7
+{
+    public static TheoryData<string> Cases => SolutionReplayShard.Shard(7);
+    [Theory, MemberData(nameof(Cases))] public void The_script_parks_its_level_for_three_stars(string file) => SolutionReplayShard.ParksForThreeStars(file);
 }
