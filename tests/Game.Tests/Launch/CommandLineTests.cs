@@ -1,6 +1,6 @@
 using Game.Launch;
 
-namespace Game.Tests.Executable;
+namespace Game.Tests.Launch;
 
 public class CommandLineTests
 {

@@ -1,0 +1,68 @@
+using Game.Launch;
+
+namespace Game.Tests.Launch;
+
+/// <summary>The whole run as the executable makes it, on a headless backend: options, script, exit code, output.</summary>
+public class LauncherTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "launch-test-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter _out = new(), _err = new();
+    private int _opened;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private int Run(params string[] args) => GameLauncher.Main(args, cl =>
+    {
+        _opened++;
+        return new HeadlessBackend(cl.Width, cl.Height);
+    }, _out, _err);
+
+    private static string Solution(string name) => Path.Combine(AppContext.BaseDirectory, "solutions", name);
+
+    [Fact]
+    public void A_scripted_level_plays_to_its_end_and_prints_the_stored_result()
+    {
+        int exit = Run("--level", "car", "0", "--headless", "--data-dir", _data, "--print-prefs", "--input-script", Solution("car-00.input"));
+        Assert.True(exit == GameLauncher.ExitOk, _err.ToString());
+        var lines = _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("Stars0\tint\t3", lines);
+        Assert.Contains("Coins\tint\t100", lines);
+        Assert.Equal(3, PrefsOnDisk().GetInt("Stars0"));
+    }
+
+    private PrefsStore PrefsOnDisk() => new(_data, new LogHub { WriteToConsole = false });
+
+    [Fact]
+    public void A_scripted_run_that_logs_an_error_fails()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, "prefs.json"), "not a preference file");
+        int exit = Run("--level", "car", "0", "--headless", "--data-dir", _data, "--input-script", Solution("car-00.input"));
+        Assert.Equal(GameLauncher.ExitErrorsLogged, exit);
+        Assert.Contains("logged 1 error line(s)", _err.ToString());
+        Assert.Contains("is unreadable", _err.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames x", "--frames expects")]
+    [InlineData("--scene Nowhere --headless", "no scene named 'Nowhere'")]
+    [InlineData("--input-script /nonexistent/run.input --headless", "run.input")]
+    public void Bad_requests_exit_with_code_2_and_one_reason(string args, string reason)
+    {
+        Assert.Equal(GameLauncher.ExitUsage, Run([.. args.Split(' '), "--data-dir", _data]));
+        Assert.Contains(reason, _err.ToString());
+        Assert.Equal("", _out.ToString());
+    }
+
+    [Fact]
+    public void A_backend_that_cannot_open_is_reported()
+    {
+        int exit = GameLauncher.Main(["--data-dir", _data], _ => throw new InvalidOperationException("no display"), _out, _err);
+        Assert.Equal(GameLauncher.ExitFailed, exit);
+        Assert.Contains("no display", _err.ToString());
+        Assert.Equal(0, _opened);
+    }
+}
