@@ -16,7 +16,6 @@ public class UtilityTests
     public void Fire_tv_test_looks_for_aft_in_the_device_model(string model, bool expected)
     {
         using var host = new GameHost(deviceModel: model);
-        Utility.Instance = null;
         Assert.Equal(expected, Utility.IsFireTV());
     }
 
@@ -24,7 +23,6 @@ public class UtilityTests
     public void The_debug_flag_of_the_live_utility_makes_any_device_a_fire_tv()
     {
         using var host = new GameHost(deviceModel: "Pixel 7");
-        Utility.Instance = null;
         Utility? first = null;
         host.WithScene(_ => first = new GameObject("Utility").AddComponent<Utility>());
         Assert.Same(first, Utility.Instance);
@@ -38,7 +36,6 @@ public class UtilityTests
     public void A_second_utility_destroys_its_object_and_the_first_stays()
     {
         using var host = new GameHost();
-        Utility.Instance = null;
         Utility? first = null;
         GameObject? second = null;
         host.WithScene(_ =>
