@@ -1,4 +1,4 @@
-/// <summary>An orbit with inertia that pulls in past obstacles between the vehicle and the camera.</summary>
+/// <summary>An orbit with inertia that backs away by the distance to an obstacle between the vehicle and the camera.</summary>
 public class DragMouseOrbit : Behaviour
 {
     public Transform? target;
@@ -40,9 +40,10 @@ public class DragMouseOrbit : Behaviour
         rotationXAxis = OrbitStep.LimitPitch(rotationXAxis, yMinLimit, yMaxLimit);
         var rotation = Quat.Euler(rotationXAxis, rotationYAxis, 0f);
 
+        // The ray starts inside the vehicle's own body: look past it, or it would hide every obstacle.
         var toCamera = Transform.Position - target.Position;
-        if (toCamera.LengthSquared() > 1e-6f && Physics.Raycast(target.Position, toCamera, out var hit, toCamera.Length())
-            && hit.Collider.AttachedRigidbody?.Transform != target)
+        if (toCamera.LengthSquared() > 1e-6f
+            && Physics.Raycast(target.Position, toCamera, out var hit, toCamera.Length(), target.GetComponent<Rigidbody>()))
             distance += hit.Distance;
 
         Transform.Rotation = rotation;

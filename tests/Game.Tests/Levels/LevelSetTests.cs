@@ -69,18 +69,22 @@ public class LevelSetTests
         Assert.True(plan.MinClearance >= options.GroundMargin - 1e-6, $"{layout.FileName}: clearance {plan.MinClearance}");
     }
 
+    /// <summary>The levels that start with their countdown running (the others have no clock to judge).</summary>
+    public static IEnumerable<object[]> Timed() =>
+        Enum.GetValues<VehicleType>().SelectMany(t => LevelDataLoader.LoadClass(t)
+            .Select((layout, i) => (layout, i)).Where(x => x.layout.TimeLimit).Select(x => new object[] { t, x.i }));
+
     [Theory]
-    [MemberData(nameof(All))]
+    [MemberData(nameof(Timed))]
     public void A_countdown_leaves_time_to_spare(VehicleType type, int index)
     {
         var layout = LevelDataLoader.TryGetLevel(type, index)!;
-        if (!layout.TimeLimit) return;
         var plan = LevelPlanner.Plan(layout);
         Assert.True(plan.Found, plan.Reason);
-        // Each countdown minute lasts 59 s; a player at walking pace (8 km/h) with pauses at the gear
-        // changes must finish with at least half as much time again to spare.
+        // Each countdown minute lasts 59 s; a player at walking pace (8 km/h) with 2 s at each gear
+        // change must finish with at least half as much time again to spare.
         double allowed = (layout.Minutes + 1) * 59.0;
-        double needed = plan.DrivingSeconds(8 / 3.6);
+        double needed = plan.DrivingSeconds(8 / 3.6, secondsPerGearChange: 2.0);
         Assert.True(needed * 1.5 <= allowed, $"{layout.FileName}: needs {needed:0} s of {allowed:0} s");
     }
 

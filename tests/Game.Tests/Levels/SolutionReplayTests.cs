@@ -1,6 +1,5 @@
 using System.Globalization;
 using LevelSolver.Planning;
-using Xunit.Abstractions;
 
 namespace Game.Tests.Levels;
 
@@ -9,7 +8,7 @@ namespace Game.Tests.Levels;
 /// level with no collision for the best result. A layout or physics change that breaks one fails here; the
 /// solver (<c>LevelSolver solve</c>) writes them again.
 /// </summary>
-public class SolutionReplayTests(ITestOutputHelper output)
+public class SolutionReplayTests
 {
     internal static string Folder => Path.Combine(AppContext.BaseDirectory, "solutions");
 
@@ -33,17 +32,17 @@ public class SolutionReplayTests(ITestOutputHelper output)
         Assert.Equal(all.Order(StringComparer.Ordinal), shared.Order(StringComparer.Ordinal));
     }
 
-    [Fact]
-    public void Levels_without_a_script_yet_are_listed()
+    [Theory]
+    [InlineData(VehicleType.Car)]
+    [InlineData(VehicleType.Bus)]
+    [InlineData(VehicleType.Truck)]
+    public void Every_level_has_its_script(VehicleType type)
     {
+        // A level without a script is one nobody has shown can be won in the game itself.
         var have = Directory.GetFiles(Folder, "*.input").Select(f => Path.GetFileName(f)).ToHashSet();
-        foreach (var type in Enum.GetValues<VehicleType>())
-        {
-            int count = LevelDataLoader.LoadClass(type).Count;
-            var missing = Enumerable.Range(0, count).Where(i => !have.Contains(LevelSession.ScriptName(type, i))).ToList();
-            output.WriteLine($"{LevelSession.ClassName(type)}: {count - missing.Count}/{count} proven; no script yet: {(missing.Count == 0 ? "none" : string.Join(' ', missing))}");
-        }
-        Assert.Contains(LevelSession.ScriptName(VehicleType.Car, 0), have);
+        int count = LevelDataLoader.LoadClass(type).Count;
+        var missing = Enumerable.Range(0, count).Where(i => !have.Contains(LevelSession.ScriptName(type, i))).ToList();
+        Assert.True(missing.Count == 0, $"{LevelSession.ClassName(type)}: no script for level {string.Join(' ', missing)}; run LevelSolver solve");
     }
 
     [Fact]
