@@ -48,6 +48,7 @@ public sealed partial class BackgroundWork
             // A component tearing down with the runtime may still ask; nothing will be delivered any more.
             job.Cancel();
             job.Abandon();
+            job.WorkerEnded = true;
             return job;
         }
         _active.Add(job);
@@ -72,7 +73,7 @@ public sealed partial class BackgroundWork
     {
         if (_active.Count == 0) return;
         int frame = _rt.TimeState.FrameCount;
-        if (WaitBetweenFrames && !WaitForWorkers(frame, WaitLimit)) WarnLate(frame);
+        if (WaitBetweenFrames && !WaitForWorkers(frame, null, WaitLimit)) WarnLate(frame);
 
         _ready.Clear();
         int kept = 0;
@@ -105,18 +106,21 @@ public sealed partial class BackgroundWork
     /// Blocks until every worker has ended or <paramref name="limit"/> passed; true when all ended. For tests and
     /// headless hosts only (game code never blocks): the results are then handed over by the next frame.
     /// </summary>
-    public bool WaitForIdle(TimeSpan limit) => WaitForWorkers(int.MaxValue, limit);
+    public bool WaitForIdle(TimeSpan limit) => WaitForWorkers(int.MaxValue, null, limit);
 
-    // startedBefore == int.MaxValue waits for every worker, also those of jobs dropped at shutdown.
-    private bool WaitForWorkers(int startedBefore, TimeSpan limit)
+    /// <summary>Like <see cref="WaitForIdle"/> for one job: blocks until its work has ended (its result comes next frame).</summary>
+    public bool WaitFor(BackgroundJob job, TimeSpan limit) => WaitForWorkers(int.MaxValue, job, limit);
+
+    // With no job and startedBefore == int.MaxValue it waits for every worker, also those of jobs dropped at shutdown.
+    private bool WaitForWorkers(int startedBefore, BackgroundJob? only, TimeSpan limit)
     {
-        lock (_gate) if (!AnyRunning(startedBefore)) return true;
+        lock (_gate) if (!AnyRunning(startedBefore, only)) return true;
         // A timer's token wakes the wait, so nothing here reads a clock.
         using var timer = new CancellationTokenSource(limit);
         using var wake = timer.Token.Register(static gate => { lock (gate!) Monitor.PulseAll(gate); }, _gate);
         lock (_gate)
         {
-            while (AnyRunning(startedBefore))
+            while (AnyRunning(startedBefore, only))
             {
                 if (timer.IsCancellationRequested) return false;
                 Monitor.Wait(_gate);
@@ -125,8 +129,9 @@ public sealed partial class BackgroundWork
         }
     }
 
-    private bool AnyRunning(int startedBefore)
+    private bool AnyRunning(int startedBefore, BackgroundJob? only)
     {
+        if (only != null) return !only.WorkerEnded;
         if (startedBefore == int.MaxValue) return _runningWorkers > 0;
         foreach (var job in _active)
             if (!job.WorkerEnded && job.StartFrame < startedBefore) return true;
@@ -144,7 +149,7 @@ public sealed partial class BackgroundWork
             job.Abandon();
         }
         _active.Clear();
-        WaitForWorkers(int.MaxValue, ShutdownWaitLimit);
+        WaitForWorkers(int.MaxValue, null, ShutdownWaitLimit);
         DisposeWeb();
     }
 }
