@@ -28,7 +28,9 @@ public sealed partial class BackgroundWork
 
     public static readonly TimeSpan DefaultTextTimeout = TimeSpan.FromSeconds(30);
 
-    private HttpClient Http => _http ??= CreateClient();
+    // Made on the main thread at the first request, so the handler in use is settled before any worker runs.
+    // After shutdown no work runs, and no client is made that nothing would dispose.
+    private HttpClient? ClientUnlessShutDown() => _shutDown ? null : _http ??= CreateClient();
 
     private HttpClient CreateClient()
     {
@@ -53,10 +55,10 @@ public sealed partial class BackgroundWork
     /// </summary>
     public BackgroundJob<string> GetText(string url, Action<BackgroundResult<string>>? onDone, EngineObject? owner = null, TimeSpan? timeout = null)
     {
-        var http = Http;
+        var http = ClientUnlessShutDown();
         long max = MaxTextBytes;
         var limit = timeout ?? DefaultTextTimeout;
-        return Run("GET " + url, ctx => GetTextAsync(http, url, max, limit, ctx), onDone, owner);
+        return Run("GET " + url, ctx => GetTextAsync(http!, url, max, limit, ctx), onDone, owner);
     }
 
     /// <summary>
@@ -75,8 +77,8 @@ public sealed partial class BackgroundWork
             var refused = new UnauthorizedAccessException($"Download target '{fileInFolder}' is not a file inside '{folder}'");
             return Run(name, _ => Task.FromException<string>(refused), onDone, owner);
         }
-        var http = Http;
-        return Run(name, ctx => DownloadAsync(http, url, target, timeout, ctx), onDone, owner);
+        var http = ClientUnlessShutDown();
+        return Run(name, ctx => DownloadAsync(http!, url, target, timeout, ctx), onDone, owner);
     }
 
     /// <summary>The full path of <paramref name="relative"/> under <paramref name="folder"/>, refusing rooted paths and any that climb out.</summary>

@@ -68,22 +68,19 @@ public class DeliveryTests
     [InlineData("Update")]
     [InlineData("LateUpdate")]
     [InlineData("result callback")]
-    public void Waiting_between_frames_hands_work_over_exactly_one_frame_after_it_started(string startedIn)
+    public void Work_that_has_ended_is_still_not_handed_over_in_the_frame_it_was_started(string startedIn)
     {
         var (host, hooks) = Host();
         using var _ = host;
         var bg = host.Runtime.Background;
-        bg.WaitBetweenFrames = true;
         BackgroundJob<int>? job = null;
         int calledIn = 0;
-        // Real work on the pool: how long it takes must not matter.
-        void Start() => job ??= bg.Run("sum", async ctx =>
+        void Start()
         {
-            await Task.Yield();
-            int sum = 0;
-            for (int i = 0; i < 200_000; i++) sum += i % 7;
-            return sum;
-        }, _ => calledIn = Time.FrameCount);
+            job ??= bg.Run("instant", _ => Task.FromResult(1), _ => calledIn = Time.FrameCount);
+            // Ended before this frame's delivery point when started in FixedUpdate or from a result callback.
+            Assert.True(bg.WaitFor(job, Hang));
+        }
         void InFrame(int frame, Action act) { if (Time.FrameCount == frame) act(); }
 
         switch (startedIn)
@@ -92,7 +89,7 @@ public class DeliveryTests
             case "Update": hooks.OnUpdate = () => InFrame(2, Start); break;
             case "LateUpdate": hooks.OnLateUpdate = () => InFrame(2, Start); break;
             // Work from frame 1 whose callback (in frame 2) starts the work under test.
-            default: hooks.OnUpdate = () => InFrame(1, () => bg.Run("first", _ => Task.FromResult(0), _ => Start())); break;
+            default: hooks.OnUpdate = () => InFrame(1, () => bg.WaitFor(bg.Run("first", _ => Task.FromResult(0), _ => Start()), Hang)); break;
         }
         host.Frame(0.02); // a fixed step in every frame, so FixedUpdate runs in frame 2
         host.Frame(0.02);

@@ -156,6 +156,22 @@ public sealed class WebTransferTests : IDisposable
     }
 
     [Fact]
+    public void A_second_download_of_a_file_being_downloaded_fails_without_touching_the_first()
+    {
+        var first = Bg.Download(_site.Url("/stall.bin"), Promos, "promo.bin", null);
+        string part = Path.Combine(Promos, "promo.bin.part");
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref first.ReportedDone) == LoopbackSite.StallAfter, Hang));
+
+        var second = Complete<string>(done => Bg.Download(_site.Url("/promo.bin"), Promos, "promo.bin", done));
+
+        Assert.IsAssignableFrom<IOException>(second.Error);
+        Assert.False(first.IsDone);
+        Assert.Equal(LoopbackSite.StallAfter, new FileInfo(part).Length);
+        Assert.False(File.Exists(Path.Combine(Promos, "promo.bin")));
+        first.Cancel();
+    }
+
+    [Fact]
     public void Waiting_between_frames_makes_each_request_arrive_in_the_frame_after_it_was_made()
     {
         Bg.WaitBetweenFrames = true;
