@@ -52,6 +52,7 @@ public sealed class Runtime : IDisposable
     public RenderWorld Rendering { get; }
     public UiSystem Ui { get; }
     public PhysicsWorld Physics { get; }
+    public BackgroundWork Background { get; }
 
     internal TimeState TimeState { get; } = new();
     internal ObjectRegistry Objects { get; }
@@ -94,6 +95,7 @@ public sealed class Runtime : IDisposable
         Rendering = new RenderWorld(this);
         Ui = new UiSystem(this);
         Physics = new PhysicsWorld(this);
+        Background = new BackgroundWork(this);
     }
 
     /// <summary>Makes this runtime the one the static services (Time, Input, ...) talk to.</summary>
@@ -110,7 +112,7 @@ public sealed class Runtime : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Runs one frame in the engine's fixed order.</summary>
+    /// <summary>Runs one frame in the engine's fixed order; background results are handed over right before Update.</summary>
     public void RunFrame(double realDelta)
     {
         t_current = this;
@@ -144,6 +146,9 @@ public sealed class Runtime : IDisposable
 
         Input.BeginFrame();
         Ui.ProcessInput();
+
+        // Results of background work that ended before this point (and not started this frame), in start order.
+        Background.DeliverResults();
 
         Objects.FlushStarts();
         Dispatch(Objects.Updates, static b => b.Update());
@@ -180,6 +185,7 @@ public sealed class Runtime : IDisposable
         Objects.CallApplicationQuit();
         try { Prefs.Save(); } catch (Exception e) { Debug.LogException(e); }
         Audio.Shutdown();
+        Background.Shutdown();
     }
 
     public void Dispose()

@@ -1,0 +1,98 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Engine.Tests.Background;
+
+/// <summary>
+/// A Kestrel server on 127.0.0.1 at a port the system picks, serving a few fixed routes: metadata, a missing
+/// page, a file, a body cut off mid-way and a body that stalls until the client goes away. Every wait on the
+/// server side is bounded, so it always stops by itself.
+/// </summary>
+public sealed class LoopbackSite : IDisposable
+{
+    public const string MetaJson = "{\"title\":\"Café promo\",\"video\":\"promo.bin\"}";
+    public const int BigTextBytes = 4096;
+    public static readonly byte[] FileBody = MakeBody(300_000);
+    public const int CutAfter = 100_000;
+    public const int StallAfter = 50_000;
+
+    private static readonly TimeSpan ServerWaitLimit = TimeSpan.FromSeconds(20);
+    private readonly WebApplication _app;
+    private int _requests;
+
+    /// <summary>Set once a /stall request has sent its first bytes.</summary>
+    public ManualResetEventSlim StallReached { get; } = new();
+    /// <summary>Set when the client dropped a /stall request (the server saw the connection abort).</summary>
+    public ManualResetEventSlim StallAborted { get; } = new();
+
+    public int Requests => Volatile.Read(ref _requests);
+    public string BaseUrl { get; }
+    public string Url(string path) => BaseUrl + path;
+
+    public LoopbackSite()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
+        _app = builder.Build();
+        _app.Run(Serve);
+        _app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = _app.Urls.Single();
+    }
+
+    private async Task Serve(HttpContext ctx)
+    {
+        Interlocked.Increment(ref _requests);
+        var response = ctx.Response;
+        switch (ctx.Request.Path.Value)
+        {
+            case "/meta.json":
+                response.ContentType = "application/json; charset=utf-8";
+                await response.WriteAsync(MetaJson);
+                break;
+            case "/big.txt":
+                response.ContentType = "text/plain";
+                await response.WriteAsync(new string('x', BigTextBytes));
+                break;
+            case "/promo.bin":
+                response.ContentLength = FileBody.Length;
+                await response.Body.WriteAsync(FileBody);
+                break;
+            case "/cut.bin":
+                response.ContentLength = FileBody.Length;
+                await response.Body.WriteAsync(FileBody.AsMemory(0, CutAfter));
+                await response.Body.FlushAsync();
+                ctx.Abort();
+                break;
+            case "/stall.bin":
+                response.ContentLength = FileBody.Length;
+                await response.Body.WriteAsync(FileBody.AsMemory(0, StallAfter));
+                await response.Body.FlushAsync();
+                StallReached.Set();
+                try { await Task.Delay(ServerWaitLimit, ctx.RequestAborted); }
+                catch (OperationCanceledException) { StallAborted.Set(); }
+                break;
+            default:
+                response.StatusCode = StatusCodes.Status404NotFound;
+                break;
+        }
+    }
+
+    private static byte[] MakeBody(int length)
+    {
+        var bytes = new byte[length];
+        for (int i = 0; i < length; i++) bytes[i] = (byte)(i * 31 + i / 251);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        _app.StopAsync().GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        StallReached.Dispose();
+        StallAborted.Dispose();
+    }
+}

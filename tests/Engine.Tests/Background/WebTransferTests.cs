@@ -1,0 +1,213 @@
+using System.Net;
+using Engine.Tests.Support;
+
+namespace Engine.Tests.Background;
+
+public sealed class WebTransferTests : IDisposable
+{
+    private static readonly TimeSpan Hang = DeliveryTests.Hang;
+    private readonly LoopbackSite _site = new();
+    private readonly EngineHost _host = new(withDataDir: true);
+    private BackgroundWork Bg => _host.Runtime.Background;
+    private string Promos => Path.Combine(_host.DataDir!, "promos");
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _site.Dispose();
+    }
+
+    /// <summary>Starts through <paramref name="start"/>, waits for the worker, then steps the one frame that delivers.</summary>
+    private BackgroundResult<T> Complete<T>(Func<Action<BackgroundResult<T>>, BackgroundJob<T>> start)
+    {
+        var results = new List<BackgroundResult<T>>();
+        var job = start(results.Add);
+        Assert.True(Bg.WaitFor(job, Hang));
+        Assert.Empty(results);
+        _host.Frame();
+        return Assert.Single(results);
+    }
+
+    private bool NoErrors() { lock (_host.Lines) return _host.Lines.TrueForAll(l => l.Kind != LogKind.Error); }
+
+    private string[] FilesUnder(string folder) =>
+        Directory.Exists(folder) ? Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order().ToArray() : [];
+
+    [Theory]
+    [InlineData("/meta.json", null, null)]
+    [InlineData("/nothing-here", null, "404")]
+    [InlineData("/big.txt", null, "longer than")]
+    [InlineData("/stall.bin", 300, "timed out")]
+    public void Getting_text(string path, int? timeoutMs, string? failure)
+    {
+        if (path == "/big.txt") Bg.MaxTextBytes = LoopbackSite.BigTextBytes - 1;
+        var timeout = timeoutMs is int ms ? TimeSpan.FromMilliseconds(ms) : (TimeSpan?)null;
+        var result = Complete<string>(done => Bg.GetText(_site.Url(path), done, timeout: timeout));
+
+        if (failure == null)
+        {
+            Assert.Equal(BackgroundOutcome.Succeeded, result.Outcome);
+            Assert.Equal(LoopbackSite.MetaJson, result.Value);
+        }
+        else
+        {
+            Assert.Equal(BackgroundOutcome.Failed, result.Outcome);
+            switch (failure)
+            {
+                case "404": Assert.Equal(HttpStatusCode.NotFound, Assert.IsType<HttpRequestException>(result.Error).StatusCode); break;
+                case "longer than": Assert.Contains(failure, Assert.IsType<InvalidDataException>(result.Error).Message); break;
+                default: Assert.IsType<TimeoutException>(result.Error); break;
+            }
+        }
+        Assert.True(NoErrors());
+    }
+
+    [Fact]
+    public void A_download_lands_whole_inside_the_folder_with_its_progress_counted()
+    {
+        var result = Complete<string>(done => Bg.Download(_site.Url("/promo.bin"), Promos, "videos/promo.bin", done));
+
+        Assert.True(result.Succeeded, result.ToString());
+        Assert.Equal(Path.Combine(Promos, "videos", "promo.bin"), result.Value);
+        Assert.Equal(LoopbackSite.FileBody, File.ReadAllBytes(result.Value!));
+        Assert.Equal(new[] { Path.Combine("videos", "promo.bin") }, FilesUnder(Promos));
+    }
+
+    [Fact]
+    public void Download_progress_changes_only_at_the_delivery_point()
+    {
+        var job = Bg.Download(_site.Url("/stall.bin"), Promos, "promo.bin", null);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref job.ReportedDone) == LoopbackSite.StallAfter, Hang));
+        Assert.Equal(default, job.Progress);
+
+        _host.Frame();
+        Assert.Equal(new BackgroundProgress(LoopbackSite.StallAfter, LoopbackSite.FileBody.Length), job.Progress);
+        job.Cancel();
+        Assert.True(Bg.WaitFor(job, Hang));
+    }
+
+    [Theory]
+    [InlineData("/nothing-here", false)]
+    [InlineData("/nothing-here", true)]
+    [InlineData("/cut.bin", false)]
+    [InlineData("/cut.bin", true)]
+    public void A_failed_download_leaves_no_file_and_keeps_the_old_one(string path, bool hadOldFile)
+    {
+        string target = Path.Combine(Promos, "promo.bin");
+        byte[] old = [1, 2, 3];
+        if (hadOldFile)
+        {
+            Directory.CreateDirectory(Promos);
+            File.WriteAllBytes(target, old);
+        }
+
+        var result = Complete<string>(done => Bg.Download(_site.Url(path), Promos, "promo.bin", done));
+
+        Assert.Equal(BackgroundOutcome.Failed, result.Outcome);
+        if (path == "/nothing-here") Assert.Equal(HttpStatusCode.NotFound, Assert.IsType<HttpRequestException>(result.Error).StatusCode);
+        else Assert.IsAssignableFrom<IOException>(result.Error is HttpRequestException { InnerException: { } inner } ? inner : result.Error);
+        Assert.Equal(hadOldFile ? new[] { "promo.bin" } : [], FilesUnder(Promos));
+        if (hadOldFile) Assert.Equal(old, File.ReadAllBytes(target));
+        Assert.True(NoErrors());
+    }
+
+    [Theory]
+    [InlineData("../outside.bin")]
+    [InlineData("videos/../../outside.bin")]
+    [InlineData("/tmp/outside.bin")]
+    [InlineData("videos/")]
+    [InlineData("")]
+    public void A_download_target_outside_its_folder_is_refused_before_any_request(string fileInFolder)
+    {
+        var result = Complete<string>(done => Bg.Download(_site.Url("/promo.bin"), Promos, fileInFolder, done));
+
+        Assert.Equal(BackgroundOutcome.Failed, result.Outcome);
+        Assert.IsType<UnauthorizedAccessException>(result.Error);
+        Assert.Equal(0, _site.Requests);
+        Assert.DoesNotContain(FilesUnder(_host.DataDir!), f => !f.StartsWith("logs"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cancelling_or_disposing_mid_download_drops_the_connection_and_the_partial_file(bool dispose)
+    {
+        var results = new List<BackgroundResult<string>>();
+        var job = Bg.Download(_site.Url("/stall.bin"), Promos, "promo.bin", results.Add);
+        string part = Path.Combine(Promos, "promo.bin.part");
+        Assert.True(_site.StallReached.Wait(Hang));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(part), Hang));
+
+        if (dispose)
+        {
+            _host.Runtime.Dispose();
+        }
+        else
+        {
+            _host.Frame();
+            job.Cancel();
+            Assert.True(Bg.WaitFor(job, Hang));
+            _host.Frame();
+            Assert.Equal(BackgroundOutcome.Cancelled, Assert.Single(results).Outcome);
+        }
+        Assert.True(_site.StallAborted.Wait(Hang));
+        Assert.Empty(FilesUnder(Promos));
+        if (dispose) Assert.Empty(results);
+    }
+
+    [Fact]
+    public void A_second_download_of_a_file_being_downloaded_fails_without_touching_the_first()
+    {
+        var first = Bg.Download(_site.Url("/stall.bin"), Promos, "promo.bin", null);
+        string part = Path.Combine(Promos, "promo.bin.part");
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref first.ReportedDone) == LoopbackSite.StallAfter, Hang));
+
+        var second = Complete<string>(done => Bg.Download(_site.Url("/promo.bin"), Promos, "promo.bin", done));
+
+        Assert.IsAssignableFrom<IOException>(second.Error);
+        Assert.False(first.IsDone);
+        Assert.Equal(LoopbackSite.StallAfter, new FileInfo(part).Length);
+        Assert.False(File.Exists(Path.Combine(Promos, "promo.bin")));
+        first.Cancel();
+    }
+
+    [Fact]
+    public void Waiting_between_frames_makes_each_request_arrive_in_the_frame_after_it_was_made()
+    {
+        Bg.WaitBetweenFrames = true;
+        var arrivals = new List<(int Asked, int Arrived, bool Ok)>();
+        var hooks = new GameObject("Asker").AddComponent<PhaseHooks>();
+        hooks.OnUpdate = () =>
+        {
+            int asked = Time.FrameCount;
+            if (asked <= 5) Bg.GetText(_site.Url("/meta.json"), r => arrivals.Add((asked, Time.FrameCount, r.Succeeded)), hooks);
+        };
+        _host.Frames(6);
+        Assert.Equal(Enumerable.Range(1, 5).Select(f => (f, f + 1, true)), arrivals);
+    }
+
+    /// <summary>Sends requests for the game's own host name to the test's loopback server.</summary>
+    private sealed class ToLoopback(Uri site) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            request.RequestUri = new UriBuilder(request.RequestUri!) { Host = site.Host, Port = site.Port }.Uri;
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
+    public void An_injected_handler_carries_every_request()
+    {
+        using var handler = new ToLoopback(new Uri(_site.BaseUrl));
+        Bg.HttpHandler = handler;
+
+        var text = Complete<string>(done => Bg.GetText("http://promotions.invalid/meta.json", done));
+        var file = Complete<string>(done => Bg.Download("http://promotions.invalid/promo.bin", Promos, "promo.bin", done));
+
+        Assert.Equal(LoopbackSite.MetaJson, text.Value);
+        Assert.True(file.Succeeded, file.ToString());
+        Assert.Equal(2, _site.Requests);
+        Assert.Throws<InvalidOperationException>(() => Bg.HttpHandler = null);
+    }
+}
