@@ -98,6 +98,8 @@ public static class GameLauncher
     public static void Prepare(Runtime runtime, CommandLine cl)
     {
         runtime.MakeCurrent();
+        // On a simulated clock a web answer must arrive in a known frame, not whenever the network is done.
+        if (runtime.Backend.IsHeadless) runtime.Background.WaitBetweenFrames = true;
         GameScenes.Register(runtime);
         // The device bridge must answer before the first scene asks whether this is a television.
         DesktopDevice.RegisterAndroidBridge(cl.Tv);

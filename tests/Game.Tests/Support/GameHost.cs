@@ -22,6 +22,8 @@ public sealed class GameHost : IDisposable
             DataDir = DataDir, LogToConsole = false, LogToFile = false, DeviceModel = deviceModel,
             LogSink = e => { lock (Lines) Lines.Add(e); Watch.Record(e); },
         }, new HeadlessBackend());
+        // Web answers arrive in the frame after their request, whatever the loopback server's timing.
+        Runtime.Background.WaitBetweenFrames = true;
         Platform.DesktopDevice.RegisterAndroidBridge(tv);
     }
 
