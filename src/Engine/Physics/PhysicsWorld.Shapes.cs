@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
         bool hasWheels = rb.Wheels.Count > 0;
         body.DeactivationTime = hasWheels ? TimeSpan.FromDays(365) : TimeSpan.FromSeconds(1);
         foreach (var wc in rb.Wheels) wc.CaptureMount(rb, comWorld.ToJ(), rot);
-        ComputeSprungMasses(rb);
+        UpdateSprungMasses(rb);
     }
 
     private static void RelativePose(Collider c, Vector3 frameOrigin, Quaternion frameInverse, out Vector3 position, out Quaternion rotation)

@@ -119,7 +119,7 @@ public sealed partial class PhysicsWorld
                     wc.CaptureMount(rb, body.Position, rb.Transform.Rotation);
                     changed = true;
                 }
-                if (changed || rb.SprungMassDirty) { ComputeSprungMasses(rb); rb.SprungMassDirty = false; }
+                if (changed || rb.SprungMassDirty) { UpdateSprungMasses(rb); rb.SprungMassDirty = false; }
             }
         }
     }

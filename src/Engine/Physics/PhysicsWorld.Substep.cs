@@ -68,48 +68,20 @@ public sealed partial class PhysicsWorld
         data.AngularVelocity += dw;
     }
 
-    /// <summary>
-    /// Splits the body's mass over its grounded layout of wheels so the wheels balance it about the centre of
-    /// mass (smallest-norm solution of: sum = M, first moments about the centre of mass = 0).
-    /// </summary>
-    private static void ComputeSprungMasses(Rigidbody rb)
+    /// <summary>Shares the body's mass out over its enabled wheels (see <see cref="SprungMass"/>); disabled ones carry nothing.</summary>
+    private static void UpdateSprungMasses(Rigidbody rb)
     {
         var wheels = rb.Wheels;
         int n = 0;
         foreach (var w in wheels) if (w.Enabled) n++;
         rb.SprungWheelCount = n;
         if (n == 0) return;
-        float mass = rb.Mass;
-        if (n == 1)
-        {
-            foreach (var w in wheels) w._sprungMass = w.Enabled ? mass : 0f;
-            return;
-        }
-        // Normal equations of A mᵀ = b with rows (1, x_i, z_i) in the body frame.
-        double s00 = 0, s01 = 0, s02 = 0, s11 = 0, s12 = 0, s22 = 0;
-        foreach (var w in wheels)
-        {
-            if (!w.Enabled) continue;
-            double x = w.MountOrigin.X, z = w.MountOrigin.Z;
-            s00 += 1; s01 += x; s02 += z; s11 += x * x; s12 += x * z; s22 += z * z;
-        }
-        double eps = 1e-6 * (s00 + s11 + s22);
-        s00 += eps; s11 += eps; s22 += eps;
-        // Solve [s] y = (M, 0, 0) by Cramer's rule.
-        double det = s00 * (s11 * s22 - s12 * s12) - s01 * (s01 * s22 - s12 * s02) + s02 * (s01 * s12 - s11 * s02);
-        double y0 = mass * (s11 * s22 - s12 * s12) / det;
-        double y1 = mass * -(s01 * s22 - s02 * s12) / det;
-        double y2 = mass * (s01 * s12 - s02 * s11) / det;
-        float total = 0f;
-        foreach (var w in wheels)
-        {
-            if (!w.Enabled) { w._sprungMass = 0f; continue; }
-            float m = (float)(y0 + y1 * w.MountOrigin.X + y2 * w.MountOrigin.Z);
-            w._sprungMass = MathF.Max(0f, m);
-            total += w._sprungMass;
-        }
-        if (total <= 0f) { foreach (var w in wheels) if (w.Enabled) w._sprungMass = mass / n; return; }
-        float k = mass / total;
-        foreach (var w in wheels) w._sprungMass *= k;
+        Span<Vector3> mounts = n <= 32 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<float> masses = n <= 32 ? stackalloc float[n] : new float[n];
+        int i = 0;
+        foreach (var w in wheels) if (w.Enabled) mounts[i++] = w.MountOrigin;
+        SprungMass.Split(rb.Mass, mounts, masses);
+        i = 0;
+        foreach (var w in wheels) w._sprungMass = w.Enabled ? masses[i++] : 0f;
     }
 }

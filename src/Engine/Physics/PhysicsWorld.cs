@@ -15,7 +15,7 @@ namespace Engine;
 /// Joining and leaving: <c>PhysicsWorld.Topology.cs</c>; Jitter bodies built from colliders:
 /// <c>PhysicsWorld.Shapes.cs</c>; the fixed step: <c>PhysicsWorld.Step.cs</c>; drawn poses between steps:
 /// <c>PhysicsWorld.Interpolation.cs</c>; forces and wheels inside Jitter's substeps:
-/// <c>PhysicsWorld.Substep.cs</c>; ray casts
+/// <c>PhysicsWorld.Substep.cs</c> (the load split over the wheels is <see cref="SprungMass"/>); ray casts
 /// and overlaps: <c>PhysicsWorld.Queries.cs</c>; which pairs and shapes count: <c>PhysicsWorld.Filtering.cs</c>.
 /// </remarks>
 public sealed partial class PhysicsWorld
