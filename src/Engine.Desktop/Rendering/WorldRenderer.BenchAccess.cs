@@ -3,7 +3,7 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// For the render benchmark only (bench/RenderBench.cs), which draws the same scene with bare raylib calls
 /// beside the renderer: the engine's programs loaded with a camera's pass, and the shadow pass's depth
-/// program and map. Nothing in the game calls these.
+/// program and map. Nothing else calls these.
 /// </summary>
 public sealed unsafe partial class WorldRenderer
 {
@@ -17,10 +17,7 @@ public sealed unsafe partial class WorldRenderer
         EnsureInit();
         var world = rt.Rendering;
         var q = world.Quality.Effective;
-        _pass++;
-        _ps = new PassState { ViewProj = cam.ViewProjectionMatrix, CamPos = cam.Transform.Position, Quality = q, Env = world.Environment, Sun = world.ResolveSun(), Time = world.ShaderTime };
-        ExtractPlanes(_ps.ViewProj);
-        GatherLights(world, cam);
+        BeginPass(world, cam, q);
         shadow = null;
         var sun = _ps.Sun;
         if (sun != null && sun.Shadows != LightShadows.None && q.Shadows != ShadowQuality.Disable && q.ShadowResolution > 0)

@@ -26,6 +26,24 @@ public sealed unsafe partial class WorldRenderer
         public bool Additive;
     }
 
+    /// <summary>A camera's pass state: matrices, sun, fog and ambient, its frustum, and the lights that can reach what it sees.</summary>
+    private void BeginPass(RenderWorld world, Camera cam, QualityPreset q)
+    {
+        _pass++;
+        var viewProj = cam.ViewProjectionMatrix;
+        _ps = new PassState
+        {
+            ViewProj = viewProj,
+            CamPos = cam.Transform.Position,
+            Quality = q,
+            Env = world.Environment,
+            Sun = world.ResolveSun(),
+            Time = world.ShaderTime,
+        };
+        ExtractPlanes(viewProj);
+        GatherLights(world, cam);
+    }
+
     private bool RenderCamera(RenderWorld world, Camera cam, bool firstCamera, uint fbo, int tw, int th, int screenW, int screenH, QualityPreset q)
     {
         var pr = cam.PixelRect;
@@ -33,24 +51,7 @@ public sealed unsafe partial class WorldRenderer
         int vx = (int)MathF.Round(pr.X * sx), vy = (int)MathF.Round(pr.Y * sy);
         int vw = (int)MathF.Round(pr.XMax * sx) - vx, vh = (int)MathF.Round(pr.YMax * sy) - vy;
         if (vw <= 0 || vh <= 0) return false;
-        _pass++;
-
-        var env = world.Environment;
-        var t = cam.Transform;
-        var viewProj = cam.ViewProjectionMatrix;
-        _ps = new PassState
-        {
-            ViewProj = viewProj,
-            CamPos = t.Position,
-            Quality = q,
-            Env = env,
-            Sun = world.ResolveSun(),
-            Time = world.ShaderTime,
-        };
-        ExtractPlanes(viewProj);
-
-        // Lights that can reach what this camera sees, nearest first.
-        GatherLights(world, cam);
+        BeginPass(world, cam, q);
 
         var sun = _ps.Sun;
         bool shadows = false;

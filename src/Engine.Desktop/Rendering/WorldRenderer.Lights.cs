@@ -5,56 +5,21 @@ namespace Engine.Desktop.Rendering;
 /// <summary>Light choice: the camera's nearest lights (up to the shader's 16), and per object the strongest that reach it within the quality's budget.</summary>
 public sealed unsafe partial class WorldRenderer
 {
+    // Each lit object's picks as a run of (count, index, index, ...) into the camera's lights.
     private int[] _lightLists = new int[(MaxLights + 1) * 256];
     private int _lightListCount;
     private readonly Light[] _camLights = new Light[MaxLights];
     private readonly float[] _camLightDist = new float[MaxLights];
     private int _camLightCount;
+    // The camera's lights as the shaders' uniform arrays take them.
     private readonly Vector4[] _lightPos = new Vector4[MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[MaxLights];
+    // Best-so-far while picking one object's lights.
     private readonly int[] _pick = new int[MaxLights];
     private readonly float[] _pickScore = new float[MaxLights];
 
-    /// <summary>Chooses up to the quality's budget of the camera's lights that reach the box, strongest first.</summary>
-    private int PickLights(Bounds b)
-    {
-        int budget = Math.Clamp(_ps.Quality.PixelLightCount, 0, MaxLights);
-        int offset = _lightListCount * (MaxLights + 1);
-        if (offset + MaxLights + 1 > _lightLists.Length) Array.Resize(ref _lightLists, _lightLists.Length * 2);
-        _lightListCount++;
-        int n = 0;
-        if (budget > 0)
-        {
-            for (int i = 0; i < _camLightCount; i++)
-            {
-                var l = _camLights[i];
-                float score;
-                if (l.Type == LightType.Directional) score = l.Intensity * 1e6f;
-                else
-                {
-                    float d2 = b.SqrDistance(l.Transform.Position);
-                    float r = l.Range;
-                    if (d2 >= r * r) continue;
-                    score = l.Intensity * (1f - MathF.Sqrt(d2) / r);
-                }
-                // Insertion into the best-so-far list.
-                int at = n < budget ? n++ : budget;
-                if (at == budget && score <= _pickScore[budget - 1]) continue;
-                if (at == budget) at = budget - 1;
-                while (at > 0 && _pickScore[at - 1] < score)
-                {
-                    _pick[at] = _pick[at - 1]; _pickScore[at] = _pickScore[at - 1];
-                    at--;
-                }
-                _pick[at] = i; _pickScore[at] = score;
-            }
-        }
-        _lightLists[offset] = n;
-        for (int i = 0; i < n; i++) _lightLists[offset + 1 + i] = _pick[i];
-        return offset;
-    }
-
+    /// <summary>The lights that can reach what the camera sees, nearest first, packed as the shaders take them.</summary>
     private void GatherLights(RenderWorld world, Camera cam)
     {
         _camLightCount = 0;
@@ -115,5 +80,44 @@ public sealed unsafe partial class WorldRenderer
                 _lightDir[i] = new Vector4(0, -1, 0, -2f);
             }
         }
+    }
+
+    /// <summary>Chooses up to the quality's budget of the camera's lights that reach the box, strongest first.</summary>
+    private int PickLights(Bounds b)
+    {
+        int budget = Math.Clamp(_ps.Quality.PixelLightCount, 0, MaxLights);
+        int offset = _lightListCount * (MaxLights + 1);
+        if (offset + MaxLights + 1 > _lightLists.Length) Array.Resize(ref _lightLists, _lightLists.Length * 2);
+        _lightListCount++;
+        int n = 0;
+        if (budget > 0)
+        {
+            for (int i = 0; i < _camLightCount; i++)
+            {
+                var l = _camLights[i];
+                float score;
+                if (l.Type == LightType.Directional) score = l.Intensity * 1e6f;
+                else
+                {
+                    float d2 = b.SqrDistance(l.Transform.Position);
+                    float r = l.Range;
+                    if (d2 >= r * r) continue;
+                    score = l.Intensity * (1f - MathF.Sqrt(d2) / r);
+                }
+                // Insertion into the best-so-far list.
+                int at = n < budget ? n++ : budget;
+                if (at == budget && score <= _pickScore[budget - 1]) continue;
+                if (at == budget) at = budget - 1;
+                while (at > 0 && _pickScore[at - 1] < score)
+                {
+                    _pick[at] = _pick[at - 1]; _pickScore[at] = _pickScore[at - 1];
+                    at--;
+                }
+                _pick[at] = i; _pickScore[at] = score;
+            }
+        }
+        _lightLists[offset] = n;
+        for (int i = 0; i < n; i++) _lightLists[offset + 1 + i] = _pick[i];
+        return offset;
     }
 }
