@@ -16,8 +16,8 @@ public static class Program
         int minW = 1, minH = 1;
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
-            if (args[i] == "--min-width") minW = int.Parse(args[i + 1]);
-            else if (args[i] == "--min-height") minH = int.Parse(args[i + 1]);
+            if (args[i] == "--min-width") minW = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--min-height") minH = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
         }
         if (!File.Exists(path)) { Console.Error.WriteLine($"image check: {path} is missing"); return 1; }
         if (new FileInfo(path).Length > 64L << 20) { Console.Error.WriteLine($"image check: {path} is too large to be a screenshot"); return 1; }

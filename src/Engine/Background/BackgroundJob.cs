@@ -59,8 +59,11 @@ public readonly struct BackgroundContext
 /// One piece of work started through <see cref="BackgroundWork"/>. Read and cancel it from the main thread only;
 /// its state changes only at the frame's delivery point, so it reads the same all frame long.
 /// </summary>
+#pragma warning disable CA1001 // see Cts
 public abstract class BackgroundJob
+#pragma warning restore CA1001
 {
+    // A source without a timer holds nothing that needs releasing; it goes with the job.
     internal readonly CancellationTokenSource Cts = new();
     internal long ReportedDone;
     internal long ReportedTotal = -1;

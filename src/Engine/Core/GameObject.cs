@@ -161,5 +161,5 @@ public sealed class GameObject : EngineObject
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.Objects.FindAllByTag(tag);
 
-    public void SendMessage(string methodName) => Runtime.Current.Invokes.CallByName(this, methodName);
+    public void SendMessage(string methodName) => InvokeScheduler.CallByName(this, methodName);
 }

@@ -18,7 +18,7 @@ public sealed class InputScript
 {
     public enum EventKind { KeyDown, KeyUp, KeyTap, PointerMove, PointerDown, PointerUp, Click, Scroll, PadButtonDown, PadButtonUp, PadAxis, Tilt, End }
 
-    public readonly record struct Event(double Time, EventKind Kind, int Code, Vector3 Value, int Line);
+    public readonly record struct ScriptEvent(double Time, EventKind Kind, int Code, Vector3 Value, int Line);
 
     private static readonly Dictionary<string, EventKind> Names = new(StringComparer.Ordinal)
     {
@@ -29,19 +29,19 @@ public sealed class InputScript
         ["tilt"] = EventKind.Tilt, ["end"] = EventKind.End,
     };
 
-    public IReadOnlyList<Event> Events { get; }
+    public IReadOnlyList<ScriptEvent> Events { get; }
 
     /// <summary>Game time of the last event: the run ends there.</summary>
     public double Duration => Events.Count == 0 ? 0 : Events[^1].Time;
 
-    private InputScript(List<Event> events) { Events = events; }
+    private InputScript(List<ScriptEvent> events) { Events = events; }
 
     public static InputScript Load(string path, string? name = null) => Parse(File.ReadAllText(path), name ?? Path.GetFileName(path));
 
     /// <summary>Reads a script; a bad line throws <see cref="InputScriptException"/> naming the line.</summary>
     public static InputScript Parse(string text, string name = "script")
     {
-        var events = new List<Event>();
+        var events = new List<ScriptEvent>();
         var lines = text.Split('\n');
         double last = 0;
         for (int i = 0; i < lines.Length; i++)
@@ -81,18 +81,18 @@ public sealed class InputScript
 
             var e = kind switch
             {
-                EventKind.KeyDown or EventKind.KeyUp or EventKind.KeyTap => Make(1, () => new Event(time, kind, (int)Enum<KeyCode>(0), default, lineNo)),
+                EventKind.KeyDown or EventKind.KeyUp or EventKind.KeyTap => Make(1, () => new ScriptEvent(time, kind, (int)Enum<KeyCode>(0), default, lineNo)),
                 EventKind.PointerMove or EventKind.PointerDown or EventKind.PointerUp or EventKind.Click =>
-                    Make(2, () => new Event(time, kind, 0, new Vector3(Num(0), Num(1), 0), lineNo)),
-                EventKind.Scroll => Make(1, () => new Event(time, kind, 0, new Vector3(Num(0), 0, 0), lineNo)),
-                EventKind.PadButtonDown or EventKind.PadButtonUp => Make(1, () => new Event(time, kind, (int)Enum<GamepadButton>(0), default, lineNo)),
-                EventKind.PadAxis => Make(2, () => new Event(time, kind, (int)Enum<GamepadAxis>(0), new Vector3(Num(1), 0, 0), lineNo)),
-                EventKind.Tilt => Make(3, () => new Event(time, kind, 0, new Vector3(Num(0), Num(1), Num(2)), lineNo)),
-                _ => Make(0, () => new Event(time, kind, 0, default, lineNo)),
+                    Make(2, () => new ScriptEvent(time, kind, 0, new Vector3(Num(0), Num(1), 0), lineNo)),
+                EventKind.Scroll => Make(1, () => new ScriptEvent(time, kind, 0, new Vector3(Num(0), 0, 0), lineNo)),
+                EventKind.PadButtonDown or EventKind.PadButtonUp => Make(1, () => new ScriptEvent(time, kind, (int)Enum<GamepadButton>(0), default, lineNo)),
+                EventKind.PadAxis => Make(2, () => new ScriptEvent(time, kind, (int)Enum<GamepadAxis>(0), new Vector3(Num(1), 0, 0), lineNo)),
+                EventKind.Tilt => Make(3, () => new ScriptEvent(time, kind, 0, new Vector3(Num(0), Num(1), Num(2)), lineNo)),
+                _ => Make(0, () => new ScriptEvent(time, kind, 0, default, lineNo)),
             };
             events.Add(e);
 
-            Event Make(int n, Func<Event> build) { Count(n); return build(); }
+            ScriptEvent Make(int n, Func<ScriptEvent> build) { Count(n); return build(); }
         }
         if (events.Count == 0) throw new InputScriptException($"{name}: no events");
         return new InputScript(events);

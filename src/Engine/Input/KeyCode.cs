@@ -106,7 +106,7 @@ internal static class KeyNames
         };
         for (int i = 0; i <= 9; i++)
         {
-            d[i.ToString()] = KeyCode.Alpha0 + i;
+            d[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = KeyCode.Alpha0 + i;
             d[$"[{i}]"] = KeyCode.Keypad0 + i;
         }
         for (char c = 'a'; c <= 'z'; c++) d[c.ToString()] = (KeyCode)c;

@@ -51,7 +51,9 @@ public sealed class LogHub : IDisposable
             sinks = _sinks.ToArray();
             if (WriteToConsole)
             {
+#pragma warning disable RS0030 // the log's console sink is the one place that writes the console
                 if (kind == LogKind.Error || ConsoleToStandardError) Console.Error.WriteLine(message); else Console.WriteLine(message);
+#pragma warning restore RS0030
             }
             _file?.WriteLine(kind == LogKind.Error ? "ERROR " + message : message);
         }

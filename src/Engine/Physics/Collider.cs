@@ -26,7 +26,7 @@ public abstract class Collider : Behaviour
     internal Vector3 BuiltPosition, BuiltScale;
     internal Quaternion BuiltRotation;
 
-    internal PhysicsWorld World => Runtime.Current.Physics;
+    internal static PhysicsWorld World => Runtime.Current.Physics;
 
     public bool IsTrigger
     {

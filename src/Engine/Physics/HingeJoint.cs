@@ -33,7 +33,7 @@ public sealed class HingeJoint : Component
     internal bool Dirty = true;
     internal bool Registered;
 
-    private PhysicsWorld World => Runtime.Current.Physics;
+    private static PhysicsWorld World => Runtime.Current.Physics;
 
     /// <summary>The body this one hangs on; null leaves the joint inactive.</summary>
     public Rigidbody? ConnectedBody { get => _connected; set { _connected = value; Changed(); } }

@@ -152,7 +152,7 @@ public sealed partial class PhysicsWorld
         rotation = Quaternion.Normalize(frameInverse * t.Rotation);
     }
 
-    private void PlaceBody(Rigidbody rb, Vector3 position, Quaternion rotation)
+    private static void PlaceBody(Rigidbody rb, Vector3 position, Quaternion rotation)
     {
         var body = rb.Body!;
         body.Position = (position + Vector3.Transform(rb.ComOffset, rotation)).ToJ();

@@ -107,7 +107,7 @@ public sealed partial class PhysicsWorld
         _joints.Remove(j);
     }
 
-    internal bool IsSimulated(WheelCollider wc) => wc.Owner?.Body != null;
+    internal static bool IsSimulated(WheelCollider wc) => wc.Owner?.Body != null;
 
     internal Collider? ColliderOfShape(ulong shapeId) => _shapeOwners.GetValueOrDefault(shapeId);
 

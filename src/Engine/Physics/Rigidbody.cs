@@ -53,7 +53,7 @@ public sealed class Rigidbody : Component
     internal bool MoveVelocityApplied;
     internal float AppliedDragDt = -1f;
 
-    private PhysicsWorld World => Runtime.Current.Physics;
+    private static PhysicsWorld World => Runtime.Current.Physics;
 
     /// <summary>Mass in kilograms.</summary>
     public float Mass

@@ -108,7 +108,7 @@ public sealed class WheelCollider : Collider
         var t = Transform;
         var up = t.Up;
         var top = t.TransformPoint(_center);
-        float travel = Registered && World.IsSimulated(this) ? _travel : _suspensionDistance;
+        float travel = Registered && PhysicsWorld.IsSimulated(this) ? _travel : _suspensionDistance;
         position = top - up * travel;
         rotation = t.Rotation
                    * Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Mathf.Deg2Rad)

@@ -4,7 +4,9 @@ using System.Text;
 namespace Engine;
 
 /// <summary>The type a preference value was stored with.</summary>
+#pragma warning disable CA1720 // the store's own type words, as --print-prefs writes them
 public enum PrefKind { Int, Float, String }
+#pragma warning restore CA1720
 
 /// <summary>One stored preference: its key, type and value (only the field of its type is meaningful).</summary>
 public readonly record struct PrefEntry(string Key, PrefKind Kind, int IntValue, float FloatValue, string StringValue)

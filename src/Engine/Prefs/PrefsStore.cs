@@ -25,7 +25,9 @@ public sealed class PrefsStore
         _dataDir = dataDir;
         _log = log;
         FileSystem = fileSystem;
+#pragma warning disable RS0030 // wall time only names a set-aside corrupt file; tests inject their own
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+#pragma warning restore RS0030
         if (dataDir != null)
         {
             FilePath = Path.Combine(dataDir, FileName);

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>What a camera clears before it draws.</summary>
+#pragma warning disable CA1711 // "clear flags" is the usual name of this camera setting
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+#pragma warning restore CA1711
 
 /// <summary>
 /// A view of the world drawn into a part of the screen. Cameras draw in increasing <see cref="Depth"/>;

@@ -76,7 +76,7 @@ public sealed class Mesh
 
     public void SetTriangles(int[] triangles, int subMesh)
     {
-        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
         if (subMesh >= _subMeshes.Count) SubMeshCount = subMesh + 1;
         _subMeshes[subMesh] = triangles ?? Array.Empty<int>();
         MarkModified();
@@ -151,7 +151,7 @@ public sealed class Mesh
     /// </summary>
     public List<MeshPiece> SplitForDraw(int subMesh, int maxVertices = MaxVerticesPerDraw)
     {
-        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
         var tris = _subMeshes[subMesh];
         var pieces = new List<MeshPiece>();
         var map = new Dictionary<int, int>();

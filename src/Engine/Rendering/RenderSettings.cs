@@ -6,29 +6,29 @@ public enum FogMode { Linear, Exponential, ExponentialSquared }
 /// <summary>The lighting environment of the world: ambient light, fog, sky gradient, sun.</summary>
 public sealed class EnvironmentState
 {
-    public AmbientMode AmbientMode = AmbientMode.Trilight;
-    public Color AmbientLight = new(0.45f, 0.48f, 0.55f);
-    public Color AmbientSkyColor = new(0.55f, 0.65f, 0.8f);
-    public Color AmbientEquatorColor = new(0.5f, 0.52f, 0.55f);
-    public Color AmbientGroundColor = new(0.3f, 0.28f, 0.25f);
-    public float AmbientIntensity = 1f;
+    public AmbientMode AmbientMode { get; set; } = AmbientMode.Trilight;
+    public Color AmbientLight { get; set; } = new(0.45f, 0.48f, 0.55f);
+    public Color AmbientSkyColor { get; set; } = new(0.55f, 0.65f, 0.8f);
+    public Color AmbientEquatorColor { get; set; } = new(0.5f, 0.52f, 0.55f);
+    public Color AmbientGroundColor { get; set; } = new(0.3f, 0.28f, 0.25f);
+    public float AmbientIntensity { get; set; } = 1f;
 
-    public bool Fog;
-    public Color FogColor = new(0.75f, 0.85f, 0.95f);
-    public FogMode FogMode = FogMode.Linear;
-    public float FogDensity = 0.01f;
-    public float FogStartDistance = 40f;
-    public float FogEndDistance = 250f;
+    public bool Fog { get; set; }
+    public Color FogColor { get; set; } = new(0.75f, 0.85f, 0.95f);
+    public FogMode FogMode { get; set; } = FogMode.Linear;
+    public float FogDensity { get; set; } = 0.01f;
+    public float FogStartDistance { get; set; } = 40f;
+    public float FogEndDistance { get; set; } = 250f;
 
-    public Color SkyTopColor = new(0.3f, 0.55f, 0.9f);
-    public Color SkyHorizonColor = new(0.78f, 0.88f, 0.98f);
-    public Color SkyGroundColor = new(0.55f, 0.58f, 0.6f);
+    public Color SkyTopColor { get; set; } = new(0.3f, 0.55f, 0.9f);
+    public Color SkyHorizonColor { get; set; } = new(0.78f, 0.88f, 0.98f);
+    public Color SkyGroundColor { get; set; } = new(0.55f, 0.58f, 0.6f);
     /// <summary>Brightness of procedural stars in the sky (0 = none; night scenes).</summary>
-    public float StarIntensity;
+    public float StarIntensity { get; set; }
     /// <summary>Angular diameter in degrees of the disc drawn where the sun (or moon) is; 0 hides it.</summary>
-    public float SunDiscSize = 2.5f;
+    public float SunDiscSize { get; set; } = 2.5f;
 
-    public Light? Sun;
+    public Light? Sun { get; set; }
 }
 
 /// <summary>Scene-wide lighting: ambient light, fog, the sky gradient and the sun.</summary>

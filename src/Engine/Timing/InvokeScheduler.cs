@@ -82,7 +82,7 @@ internal sealed class InvokeScheduler
     }
 
     /// <summary>Calls the method with that name on every behaviour of the object that has one.</summary>
-    public void CallByName(GameObject go, string method)
+    public static void CallByName(GameObject go, string method)
     {
         foreach (var c in go.ComponentList.ToArray())
         {

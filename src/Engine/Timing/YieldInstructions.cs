@@ -9,14 +9,14 @@ public abstract class CustomYieldInstruction
 /// <summary>Waits the given seconds of scaled game time; halts while the time scale is 0.</summary>
 public sealed class WaitForSeconds
 {
-    public readonly float Seconds;
+    public float Seconds { get; }
     public WaitForSeconds(float seconds) { Seconds = seconds; }
 }
 
 /// <summary>Waits the given seconds of real time, unaffected by the time scale.</summary>
 public sealed class WaitForSecondsRealtime
 {
-    public readonly float Seconds;
+    public float Seconds { get; }
     public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
 }
 

@@ -4,22 +4,22 @@ namespace Engine;
 
 /// <summary>Marker of every UI event handler interface.</summary>
 public interface IEventSystemHandler { }
-public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
-public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
-public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
-public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
-public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
-public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
-public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
-public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
-public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
-public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
-public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
-public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
-public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
-public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
-public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
-public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData e); }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData e); }
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData e); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData e); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData e); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData e); }
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData e); }
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData e); }
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData e); }
 
 /// <summary>Sends an event to the handlers of one object, or of the nearest ancestor that has one.</summary>
 public static class ExecuteEvents

@@ -16,7 +16,7 @@ public class _ParkingManager : Behaviour, AdEventListener
     public GameObject? FinishMenu;
     public GameObject? Controller;
     public GameObject? FailedMenu;
-    public int CollisionScore0 = 3, CollisionScore1 = 2, CollisionScore2 = 1, CollisionScore3 = 0;
+    public int CollisionScore0 = 3, CollisionScore1 = 2, CollisionScore2 = 1, CollisionScore3;
     private bool isFinish;
     private bool FinisheD;
     private bool Score;

@@ -271,6 +271,7 @@ internal sealed class DemoKit
         return _paints[c] = m;
     }
 
+#pragma warning disable CA1822 // one of the kit's builders, called on the kit like the rest
     public MeshRenderer Place(string name, Mesh mesh, Material material, Vector3 position, float yaw, Transform? parent = null, bool castShadows = true)
     {
         var go = new GameObject(name);
@@ -283,6 +284,7 @@ internal sealed class DemoKit
         r.CastShadows = castShadows;
         return r;
     }
+#pragma warning restore CA1822
 
     public GameObject Car(string name, Material paint, Vector3 position, float yaw, bool lightsOn)
     {

@@ -104,7 +104,7 @@ public class DeviceTests
         using (rt)
         {
             rt.RunFrame(1.0 / 60);
-            Assert.DoesNotContain(lines, l => l.Message.StartsWith("Audio:"));
+            Assert.DoesNotContain(lines, l => l.Message.StartsWith("Audio:", StringComparison.Ordinal));
         }
     }
 

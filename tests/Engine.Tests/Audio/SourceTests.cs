@@ -281,7 +281,7 @@ public class SourceTests
         child.Play(); // inactive: refused, with one warning
         child.Play();
         Assert.False(child.IsPlaying);
-        Assert.Single(host.Lines, l => l.Message.StartsWith("Can not play a disabled audio source"));
+        Assert.Single(host.Lines, l => l.Message.StartsWith("Can not play a disabled audio source", StringComparison.Ordinal));
 
         EngineObject.Destroy(other.GameObject);
         host.Frame();

@@ -53,7 +53,7 @@ public class DeliveryTests
         Assert.True(bg.WaitFor(job, Hang));
         // Ended on the pool, yet nothing is handed over between frames.
         Assert.False(job.IsDone);
-        Assert.DoesNotContain(journal, l => l.StartsWith("Succeeded"));
+        Assert.DoesNotContain(journal, l => l.StartsWith("Succeeded", StringComparison.Ordinal));
 
         journal.Clear();
         host.Frame();
@@ -156,7 +156,7 @@ public class DeliveryTests
         var job = bg.Run(what, work, results.Add);
         host.Frame();
         if (what == "cancelled after it ended") Assert.True(bg.WaitFor(job, Hang));
-        if (what.StartsWith("cancelled")) job.Cancel();
+        if (what.StartsWith("cancelled", StringComparison.Ordinal)) job.Cancel();
 
         Assert.True(bg.WaitForIdle(Hang));
         host.Frame();
@@ -164,7 +164,7 @@ public class DeliveryTests
         Assert.Equal(expected, result.Outcome);
         if (expected == BackgroundOutcome.Failed) Assert.NotNull(result.Error);
         else Assert.Null(result.Error);
-        if (what.StartsWith("throws")) Assert.Equal("boom", result.Error!.Message);
+        if (what.StartsWith("throws", StringComparison.Ordinal)) Assert.Equal("boom", result.Error!.Message);
         Assert.True(NoErrors(host));
     }
 

@@ -124,7 +124,7 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal(BackgroundOutcome.Failed, result.Outcome);
         Assert.IsType<UnauthorizedAccessException>(result.Error);
         Assert.Equal(0, _site.Requests);
-        Assert.DoesNotContain(FilesUnder(_host.DataDir!), f => !f.StartsWith("logs"));
+        Assert.DoesNotContain(FilesUnder(_host.DataDir!), f => !f.StartsWith("logs", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -105,7 +105,7 @@ public class LifecycleTests : IDisposable
         Assert.True(aliveAfterCall);
         Assert.False(victim!.GameObject.IsAlive());
         Assert.Null(GameObject.Find("victim"));
-        var order = Probe.Journal.Where(l => l.StartsWith("v.")).ToList();
+        var order = Probe.Journal.Where(l => l.StartsWith("v.", StringComparison.Ordinal)).ToList();
         // The victim still gets this frame's LateUpdate: destruction happens after the frame.
         Assert.Equal(new[] { "v.Awake", "v.OnEnable", "v.Start", "v.Update", "v.LateUpdate", "v.OnDisable", "v.OnDestroy" }, order);
     }
@@ -146,7 +146,7 @@ public class LifecycleTests : IDisposable
 
         parent.SetActive(true);
         host.Frame();
-        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.Update", "c.LateUpdate" }, Probe.Journal.Where(l => !l.EndsWith("FixedUpdate")));
+        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.Update", "c.LateUpdate" }, Probe.Journal.Where(l => !l.EndsWith("FixedUpdate", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -112,8 +112,8 @@ public class TimedSequenceTests
         host.Frame(1.0 / 60); // 1/60 s < 0.02 s: maybe no fixed step yet
         Assert.Contains("eof end@2", r.Events);
         host.Frame(1.0 / 60);
-        Assert.Contains(r.Events, e => e.StartsWith("fixed end@"));
-        Assert.DoesNotContain(r.Events, e => e.StartsWith("until end"));
+        Assert.Contains(r.Events, e => e.StartsWith("fixed end@", StringComparison.Ordinal));
+        Assert.DoesNotContain(r.Events, e => e.StartsWith("until end", StringComparison.Ordinal));
         flag = true;
         host.Frame();
         Assert.Contains("until end@4", r.Events);

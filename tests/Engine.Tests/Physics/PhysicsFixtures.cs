@@ -128,11 +128,11 @@ internal sealed class PhysicsProbe : Behaviour
     protected internal override void OnCollisionExit(Collision c) => Events.Add($"{Step} collision-exit {c.GameObject.Name}");
 
     public int Count(string kind, string? other = null) =>
-        Events.Count(e => e.Split(' ')[1] == kind && (other == null || e.EndsWith(" " + other)));
+        Events.Count(e => e.Split(' ')[1] == kind && (other == null || e.EndsWith(" " + other, StringComparison.Ordinal)));
 
     /// <summary>Fixed steps in which the event happened.</summary>
     public List<long> Steps(string kind, string other) =>
-        Events.Where(e => e.Split(' ')[1] == kind && e.EndsWith(" " + other)).Select(e => long.Parse(e.Split(' ')[0])).ToList();
+        Events.Where(e => e.Split(' ')[1] == kind && e.EndsWith(" " + other, StringComparison.Ordinal)).Select(e => long.Parse(e.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
 }
 
 /// <summary>Runs an action in every FixedUpdate (drives bodies the way game code does).</summary>

@@ -66,7 +66,7 @@ public class TriggerTests
         long backExit = Assert.Single(onVolume.Steps("trigger-exit", "Back"));
         Assert.True(backExit > frontExit + 20);
         // In the step the front part leaves, the back part still stays, and the exit is reported after it.
-        var sameStep = onVolume.Events.Where(e => e.StartsWith(frontExit + " ")).ToList();
+        var sameStep = onVolume.Events.Where(e => e.StartsWith(frontExit + " ", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { $"{frontExit} trigger-stay Back", $"{frontExit} trigger-exit Front" }, sameStep);
         // The body's own object hears about each of its parts.
         Assert.Equal(2, onCar.Count("trigger-enter", "Corner"));
@@ -107,7 +107,7 @@ public class TriggerTests
         for (int i = 0; i < 5; i++) host.Frame(Step);
         Assert.Equal(1, onVolume.Count("trigger-exit", "Box"));
         // Destroying waits for the end of the frame, so the step of that frame still sees the box.
-        Assert.Equal(change.StartsWith("destroy") ? 5 : 4, onVolume.Count("trigger-stay", "Box"));
+        Assert.Equal(change.StartsWith("destroy", StringComparison.Ordinal) ? 5 : 4, onVolume.Count("trigger-stay", "Box"));
         Assert.Equal(1, onVolume.Count("trigger-enter", "Box"));
         // The box's side hears it too while its object is still there and active.
         bool boxListens = change is "disable collider" or "destroy collider" or "disable volume";

@@ -63,7 +63,7 @@ public class ScreenTests
         Assert.Equal(scene, run.Scene.Name);
         Assert.Equal(after, PlayerPrefs.GetInt(PrefKeys.CarLevelID));
         // The load, then the chase camera's one reload of it: each copy reports its start.
-        if (scene == "MainLevel") Assert.Equal(2, run.Analytics.Count("level_start", "level", after.ToString()));
+        if (scene == "MainLevel") Assert.Equal(2, run.Analytics.Count("level_start", "level", after.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Theory]

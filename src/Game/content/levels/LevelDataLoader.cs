@@ -86,7 +86,7 @@ public static class LevelDataLoader
             .Order(StringComparer.Ordinal).ToList();
     }
 
-    private static IReadOnlyList<LevelLayout> ReadClass(VehicleType type)
+    private static List<LevelLayout> ReadClass(VehicleType type)
     {
         var layouts = new List<LevelLayout>();
         var asm = typeof(LevelDataLoader).Assembly;
@@ -247,7 +247,7 @@ public static class LevelDataLoader
         private static bool TryKind(string text, out ObstacleKind kind)
         {
             foreach (var k in Enum.GetValues<ObstacleKind>())
-                if (k.ToString().ToLowerInvariant() == text) { kind = k; return true; }
+                if (string.Equals(k.ToString().ToLowerInvariant(), text, StringComparison.Ordinal)) { kind = k; return true; }
             kind = default;
             return false;
         }
