@@ -214,7 +214,7 @@ public class DeliveryTests
     public void A_throwing_callback_is_logged_with_its_owner_and_the_other_results_still_arrive()
     {
         var (host, hooks) = Host();
-        using var __ = host;
+        using var __ = host.ExpectError("callback broke");
         var bg = host.Runtime.Background;
         var called = new List<int>();
         bg.Run("one", _ => Task.FromResult(1), r => called.Add(r.Value));
