@@ -103,7 +103,7 @@ internal sealed class FollowPlayer : Behaviour
     }
 }
 
-/// <summary>The level's synthesized sounds, made once per run.</summary>
+/// <summary>The level's synthesized sounds, made once per process: clips are fixed samples that every run may share.</summary>
 internal static class LevelSounds
 {
     private static AudioClip? _success, _lost, _bump, _alarm;
