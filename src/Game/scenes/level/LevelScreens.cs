@@ -363,3 +363,31 @@ internal sealed class LevelScreens
         return panel.GameObject;
     }
 }
+
+/// <summary>
+/// Keeps the result screen's guide-arrow switch in step with the arrow when the screen opens: the arrow may
+/// have been hidden at the start or switched from the driving controls, and the switch flips it.
+/// </summary>
+internal sealed class ShowsGuideArrow : Behaviour
+{
+    private Toggle? _toggle;
+    private _ParkingManager? _manager;
+
+    public void Init(Toggle toggle, _ParkingManager manager) => (_toggle, _manager) = (toggle, manager);
+
+    protected override void OnEnable()
+    {
+        if (_toggle != null && _manager?.Helper is { } helper) _toggle.SetIsOnWithoutNotify(helper.ActiveSelf);
+    }
+}
+
+/// <summary>Shows the coin balance, refreshed every frame.</summary>
+internal sealed class CoinBalanceLabel : Behaviour
+{
+    public Text? Label;
+
+    protected override void Update()
+    {
+        if (Label != null) Label.Value = MainUtility.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,84 @@
+namespace Game.Scenes;
+
+/// <summary>Slides a switch's knob to the side its toggle is on.</summary>
+internal sealed class SwitchKnob : Behaviour
+{
+    public Toggle? Toggle;
+    public RectTransform? Knob;
+    public float Travel = 30;
+
+    protected override void Start() => Snap();
+
+    private void Snap()
+    {
+        if (Toggle == null || Knob == null) return;
+        Knob.AnchoredPosition = new Vector2(Toggle.IsOn ? Travel : -Travel, 0);
+    }
+
+    protected override void Update()
+    {
+        if (Toggle == null || Knob == null) return;
+        float target = Toggle.IsOn ? Travel : -Travel;
+        var p = Knob.AnchoredPosition;
+        float x = Mathf.Lerp(p.X, target, Mathf.Clamp01(Time.UnscaledDeltaTime * 16f));
+        if (MathF.Abs(x - target) < 0.2f) x = target;
+        if (x != p.X) Knob.AnchoredPosition = new Vector2(x, 0);
+    }
+}
+
+/// <summary>A pulsing frame around a control while it holds the selection (for keys, gamepads and remotes).</summary>
+internal sealed class FocusRing : Behaviour
+{
+    public Selectable? Target;
+    public Image? Ring;
+
+    public static void Add(Selectable target, float radius)
+    {
+        var rt = RectTransform.Create("FocusRing", target.Transform);
+        rt.SetAsFirstSibling();
+        rt.Stretch(-12);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = Color.Clear;
+        img.CornerRadius = radius;
+        img.OutlineWidth = 7;
+        img.OutlineColor = Color.FromHex("#FFD23F");
+        img.RaycastTarget = false;
+        img.Alpha = 0;
+        var ring = target.GameObject.AddComponent<FocusRing>();
+        ring.Target = target;
+        ring.Ring = img;
+    }
+
+    protected override void Update()
+    {
+        if (Target == null || Ring == null) return;
+        bool selected = EventSystem.Current?.CurrentSelectedGameObject == Target.GameObject;
+        float pulse = 0.75f + 0.25f * MathF.Sin(Time.UnscaledTime * 5f);
+        Ring.Alpha = selected ? pulse : 0f;
+    }
+}
+
+/// <summary>Gives the keyboard, gamepad and remote selection to a panel's main button whenever the panel is shown.</summary>
+internal sealed class SelectOnShow : Behaviour
+{
+    public Selectable? First;
+
+    protected override void OnEnable()
+    {
+        if (First != null) EventSystem.Current?.SetSelectedGameObject(First.GameObject);
+    }
+}
+
+/// <summary>Hides its object after a few seconds of game time (notices that only need to be read once).</summary>
+internal sealed class HideAfter : Behaviour
+{
+    public float Seconds = 4f;
+    private float _shownAt;
+
+    protected override void OnEnable() => _shownAt = Time.GameTime;
+
+    protected override void Update()
+    {
+        if (Time.GameTime - _shownAt >= Seconds) GameObject.SetActive(false);
+    }
+}
