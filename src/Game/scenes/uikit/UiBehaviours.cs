@@ -37,11 +37,13 @@ internal sealed class FocusRing : Behaviour
         var rt = RectTransform.Create("FocusRing", target.Transform);
         rt.SetAsFirstSibling();
         rt.Stretch(-12);
+        // A frame over its control, never a member of the control's own row or column.
+        rt.GameObject.AddComponent<LayoutElement>().Ignore = true;
         var img = rt.GameObject.AddComponent<Image>();
         img.Color = Color.Clear;
         img.CornerRadius = radius;
         img.OutlineWidth = 7;
-        img.OutlineColor = Color.FromHex("#FFD23F");
+        img.OutlineColor = Theme.Focus;
         img.RaycastTarget = false;
         img.Alpha = 0;
         var ring = target.GameObject.AddComponent<FocusRing>();
