@@ -36,6 +36,7 @@ internal static class StartScenes
             b.OnClick.AddListener(play, nameof(PlayLevel.Play), type);
             first ??= b;
         }
+        LayOut(root);
         EventSystem.Create(first!.GameObject);
     }
 }

@@ -90,6 +90,7 @@ internal sealed class LevelScreens
         var keys = screens.AddComponent<PauseKey>();
         keys.menu = pauseMen;
 
+        LayOut(root);
         foreach (var panel in new[] { pausePanel, saveMe, finish, failed, countdown, notice }) panel.SetActive(false);
         EventSystem.Create();
         return new LevelScreens

@@ -146,6 +146,21 @@ internal static class Theme
         public const float FocusRing = 12;
     }
 
+    /// <summary>Sizes of the round driving controls.</summary>
+    public static class Controls
+    {
+        public const float Steer = 210;
+        public const float Wheel = 400;
+        public static readonly Vector2 Pedal = new(190, 300);
+        public const float Brake = 200;
+        public const float HandBrake = 150;
+        public const float Gear = 150;
+        public const float Camera = 130;
+        public const float Helper = 110;
+        public const float Start = 230;
+        public const float Stop = 110;
+    }
+
     /// <summary>Sizes of the kit's widgets.</summary>
     public static class Size
     {

@@ -84,3 +84,18 @@ internal sealed class HideAfter : Behaviour
         if (Time.GameTime - _shownAt >= Seconds) GameObject.SetActive(false);
     }
 }
+
+/// <summary>
+/// Shows <see cref="Target"/> exactly while <see cref="Source"/> is shown: a control placed in one layout that
+/// belongs with a panel elsewhere (the helper button on the left edge, shown with the driving controls).
+/// </summary>
+internal sealed class ShownWith : Behaviour
+{
+    public GameObject? Source;
+    public GameObject? Target;
+
+    protected override void LateUpdate()
+    {
+        if (Source != null && Target != null && Target.ActiveSelf != Source.ActiveInHierarchy) Target.SetActive(Source.ActiveInHierarchy);
+    }
+}

@@ -28,6 +28,15 @@ internal static partial class UiKit
         return rt;
     }
 
+    /// <summary>
+    /// Lays out now every flow under <paramref name="root"/>, hidden ones too, so a builder's geometry is final
+    /// before the first frame (a control that reads its place when it starts, such as the steering wheel).
+    /// </summary>
+    public static void LayOut(RectTransform root)
+    {
+        foreach (var flow in root.GetComponentsInChildren<FlowLayout>(includeInactive: true)) flow.Layout();
+    }
+
     /// <summary>A column as large as what it holds: children top to bottom, centred across it.</summary>
     public static RectTransform Column(RectTransform parent, string name, float spacing = Spacing.Near, TextAnchor align = TextAnchor.UpperCenter, Insets padding = default) =>
         Fitted(parent, name, FlowDirection.Vertical, spacing, align, padding);
