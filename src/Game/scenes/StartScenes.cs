@@ -13,7 +13,7 @@ internal static class StartScenes
     {
         var canvas = Engine.Canvas.Create("SplashCanvas", matchWidthOrHeight: 0.5f);
         var bg = Img(canvas.RectTransform, "Background", Blue.Bottom);
-        bg.GradientBottom = Color.FromHex("#1E3A8A");
+        bg.GradientBottom = SplashFoot;
         bg.RectTransform.Stretch();
         var title = Label(canvas.RectTransform, "Title", GameInfo.Title.ToUpperInvariant(), FontSize.Display, OnColour, Font.InterExtraBold);
         title.RectTransform.Stretch();

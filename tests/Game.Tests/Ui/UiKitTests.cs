@@ -61,6 +61,32 @@ public class UiKitTests
         Assert.True(Inside(Screen(items[^1]), view), $"the last item {Screen(items[^1])} is outside the window {view}");
     }
 
+    [Fact]
+    public void A_list_scrolls_to_the_item_the_selection_moves_to_and_then_leaves_the_wheel_alone()
+    {
+        UiKit.ScrollList list = null!;
+        var rows = new List<Button>();
+        using var host = Build(root =>
+        {
+            list = UiKit.List(root, "Levels", new Vector2(600, 400));
+            for (int i = 0; i < 10; i++) rows.Add(UiKit.StackButton(list.Content, "Level" + i, "LEVEL " + i, Theme.Blue));
+            EventSystem.Create(rows[0].GameObject);
+        });
+        var view = Screen(list.View);
+        Assert.False(Overlap(Screen(rows[7]), view));
+
+        EventSystem.Current!.SetSelectedGameObject(rows[7].GameObject);
+        host.Frame();
+        Assert.True(Inside(Screen(rows[7]), view), $"the selected row {Screen(rows[7])} is not in view {view}");
+        Assert.Equal(view.YMin, Screen(rows[7]).YMin, 1);
+
+        // Back up by the wheel: the list stays where it is put while the selection does not move.
+        list.Scroll.VerticalNormalizedPosition = 1f;
+        host.Frames(2);
+        Assert.True(Inside(Screen(rows[0]), view));
+        Assert.False(Overlap(Screen(rows[7]), view));
+    }
+
     [Theory]
     [InlineData(7, 3, 3)]
     [InlineData(6, 3, 2)]

@@ -28,7 +28,7 @@ internal static class DrivingControlsUi
         var input = inputGo.AddComponent<CarInput>();
 
         // Where the orbit camera may be dragged (placed once the controls are laid out, away from all of them).
-        var drag = Img(panel, "DragArea", new Color(1f, 1f, 1f, 0f));
+        var drag = Img(panel, "DragArea", Color.Clear);
 
         var controls = RectTransform.Create("DrivingControls", panel);
         controls.Stretch();

@@ -127,8 +127,7 @@ internal sealed class LevelScreens
         var chip = Pill(hud, "TimeDownMenu", Orange, Size.CountdownChip);
         label = CaptionAndFigure(chip, "TIME", OnColour with { A = 0.85f }, FontSize.Caption, "0:59", FontSize.HudValue, Spacing.PillEnd, Spacing.PillEnd);
         label.Name = "Left";
-        label.ShadowColor = Orange.Lip;
-        label.ShadowOffset = new Vector2(0, -3);
+        LipShadow(label, Orange, drop: 3);
         return chip.GameObject;
     }
 
@@ -187,8 +186,7 @@ internal sealed class LevelScreens
         var payColumn = Column(offers, "Pay", Spacing.Near);
         var pay = ChunkyButton(payColumn, "ContinueCoins", "", Green, Size.OfferButton);
         var price = CoinFigure(pay.RectTransform, "Price", Size.CoinLarge, Continue.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize.Amount, OnColour);
-        price.ShadowColor = Green.Lip;
-        price.ShadowOffset = new Vector2(0, -4);
+        LipShadow(price, Green);
         pay.OnClick.AddListener(cont, nameof(Continue.On_Continue));
         var balance = CoinFigure(payColumn, "Balance", Size.CoinSmall, "", FontSize.Note, Muted);
         balance.Font = Font.InterSemiBold;

@@ -61,6 +61,9 @@ internal static class Theme
     /// <summary>The engine's stop button.</summary>
     public static readonly Palette Slate = new(Color.FromHex("#6B7588"), Color.FromHex("#3E4658"), Color.FromHex("#2A3040"));
 
+    /// <summary>The deep blue at the foot of the splash screen (its top is <see cref="Blue"/>'s bottom).</summary>
+    public static readonly Color SplashFoot = Color.FromHex("#1E3A8A");
+
     /// <summary>Words on the yellow notice.</summary>
     public static readonly Color NoticeInk = Color.FromHex("#4A3A00");
 

@@ -99,3 +99,28 @@ internal sealed class ShownWith : Behaviour
         if (Source != null && Target != null && Target.ActiveSelf != Source.ActiveInHierarchy) Target.SetActive(Source.ActiveInHierarchy);
     }
 }
+
+/// <summary>
+/// Scrolls a list so that a control inside it that takes the selection (moved there by keys, a gamepad or a
+/// remote) is wholly in view. It acts when the selection moves, so it never fights the wheel or a drag.
+/// </summary>
+internal sealed class ScrollToSelection : Behaviour
+{
+    public ScrollRect? Scroll;
+    private GameObject? _last;
+
+    protected override void LateUpdate()
+    {
+        var selected = EventSystem.Current?.CurrentSelectedGameObject;
+        if (selected == _last) return;
+        _last = selected;
+        if (Scroll?.Content is not { } content || selected == null || !selected.Transform.IsChildOf(content)) return;
+        var view = ((RectTransform)Scroll.Transform).ScreenBounds();
+        var item = ((RectTransform)selected.Transform).ScreenBounds();
+        // Screen pixels past the window's top (positive) or bottom (negative) edge.
+        float past = item.YMax > view.YMax ? item.YMax - view.YMax : item.YMin < view.YMin ? item.YMin - view.YMin : 0f;
+        if (past == 0f) return;
+        content.AnchoredPosition -= new Vector2(0, past / Scroll.Transform.LossyScale.Y);
+        Scroll.Velocity = Vector2.Zero;
+    }
+}

@@ -133,7 +133,8 @@ internal static partial class UiKit
 
     /// <summary>
     /// A list that scrolls up and down inside a <paramref name="size"/> window: items full width,
-    /// <paramref name="spacing"/> apart; the content is as tall as its items, so the list scrolls exactly to the last.
+    /// <paramref name="spacing"/> apart; the content is as tall as its items, so the list scrolls exactly to the last,
+    /// and it scrolls to the item the keys, a gamepad or a remote select.
     /// </summary>
     public static ScrollList List(RectTransform parent, string name, Vector2 size, float spacing = Spacing.Near, Insets padding = default)
     {
@@ -165,6 +166,7 @@ internal static partial class UiKit
         var content = RectTransform.Create("Content", view.RectTransform);
         content.Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         scroll.Content = content;
+        view.GameObject.AddComponent<ScrollToSelection>().Scroll = scroll;
         return new ScrollList(view.RectTransform, scroll, content);
     }
 }

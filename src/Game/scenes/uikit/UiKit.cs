@@ -46,6 +46,14 @@ internal static partial class UiKit
         return t;
     }
 
+    /// <summary>Gives words the palette's lip as a hard shadow <paramref name="drop"/> below them, as on its buttons.</summary>
+    public static Text LipShadow(Text t, Palette p, float drop = 4)
+    {
+        t.ShadowColor = p.Lip;
+        t.ShadowOffset = new Vector2(0, -drop);
+        return t;
+    }
+
     public static ColorBlock Tints() => new(
         NormalColor: new Color(0.94f, 0.94f, 0.94f),
         HighlightedColor: Color.White,
