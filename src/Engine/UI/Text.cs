@@ -67,6 +67,15 @@ public sealed class Text : Graphic
 
     private const float Leading = 0.15f;
 
+    /// <summary>Width and height the text needs at its font size when its lines wrap at <paramref name="width"/> (an overflowing text never wraps).</summary>
+    public Vector2 PreferredSizeFor(float width)
+    {
+        var lines = Wrap(Runtime.Current.Ui.TextMeasurer, width, FontSize);
+        float w = 0f;
+        foreach (var (_, lineWidth) in lines) w = MathF.Max(w, lineWidth);
+        return new Vector2(w, (lines.Count - 1) * FontSize * (LineSpacing + Leading) + FontSize);
+    }
+
     private float MeasureLine(ITextMeasurer m, string line, float size) =>
         m.Measure(Face, size, line) + LetterSpacing * MathF.Max(0, line.Length - 1);
 

@@ -20,6 +20,7 @@ public sealed class UiSystem
     private readonly List<EventSystem> _eventSystems = new();
     private readonly List<UiDrawItem> _items = new();
     private readonly List<Canvas> _order = new();
+    private readonly List<FlowLayout> _flows = new();
     private int _canvasSerial;
     private int _screenW = -1, _screenH = -1;
     private ITextMeasurer _measurer = ApproximateTextMeasurer.Instance;
@@ -53,6 +54,13 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
+    internal void RegisterFlow(FlowLayout f)
+    {
+        if (!_flows.Contains(f)) _flows.Add(f);
+    }
+
+    internal void UnregisterFlow(FlowLayout f) => _flows.Remove(f);
+
     internal void RegisterEventSystem(EventSystem es)
     {
         _eventSystems.Remove(es);
@@ -63,13 +71,16 @@ public sealed class UiSystem
 
     // ---- layout ----
 
-    /// <summary>Fits every root canvas to the screen; cheap when nothing changed.</summary>
+    /// <summary>Fits every root canvas to the screen and lays out the flows that changed; cheap when nothing did.</summary>
     public void UpdateLayout(bool force = false)
     {
         int w = _rt.Backend.ScreenWidth, h = _rt.Backend.ScreenHeight;
         bool resized = w != _screenW || h != _screenH;
         _screenW = w; _screenH = h;
         foreach (var c in _canvases) LayoutCanvas(c, force || resized);
+        // Flows after the canvases, so they see this frame's screen size; a nested flow is laid out by the one above it.
+        for (int i = 0; i < _flows.Count; i++)
+            if (!_flows[i].IsNested) _flows[i].Refresh();
     }
 
     /// <summary>Fits one root canvas to the screen (also before it is enabled, so builders can read geometry at once).</summary>

@@ -1,3 +1,4 @@
+using static Game.Scenes.Theme;
 using static Game.Scenes.UiKit;
 
 namespace Game.Scenes;
@@ -11,10 +12,10 @@ internal static class StartScenes
     public static void BuildSplash(Scene scene)
     {
         var canvas = Engine.Canvas.Create("SplashCanvas", matchWidthOrHeight: 0.5f);
-        var bg = Img(canvas.RectTransform, "Background", Color.FromHex("#2F76E8"));
-        bg.GradientBottom = Color.FromHex("#1E3A8A");
+        var bg = Img(canvas.RectTransform, "Background", Blue.Bottom);
+        bg.GradientBottom = SplashFoot;
         bg.RectTransform.Stretch();
-        var title = Label(canvas.RectTransform, "Title", GameInfo.Title.ToUpperInvariant(), 96, Color.White, Font.InterExtraBold);
+        var title = Label(canvas.RectTransform, "Title", GameInfo.Title.ToUpperInvariant(), FontSize.Display, OnColour, Font.InterExtraBold);
         title.RectTransform.Stretch();
         canvas.GameObject.AddComponent<LoadOnStart>().BuildIndex = SceneNames.MainMenuBuildIndex;
     }
@@ -24,22 +25,18 @@ internal static class StartScenes
         DemoWorld.Build(scene, 0);
         var canvas = Engine.Canvas.Create("MenuCanvas", matchWidthOrHeight: 0.5f);
         var root = canvas.RectTransform;
-        var card = Card(root, GameInfo.Title.ToUpperInvariant(), Orange, new Vector2(760, 640));
-        var line = Label(card, "Tagline", "Pick a vehicle and park it!", 38, Muted, Font.InterSemiBold);
-        AtTop(line.RectTransform, 150, new Vector2(640, 60));
+        var card = Card(root, GameInfo.Title.ToUpperInvariant(), Orange, Size.NarrowCard);
+        Message(card, "Pick a vehicle and park it!").Name = "Tagline";
         var play = root.GameObject.AddComponent<PlayLevel>();
+        var choices = Stack(card, "Vehicles");
         Button? first = null;
-        var rows = new (string Caption, VehicleType Type, Palette Colors)[]
+        foreach (var (caption, type, colors) in new (string, VehicleType, Palette)[] { ("CAR", VehicleType.Car, Green), ("BUS", VehicleType.Bus, Orange), ("TRUCK", VehicleType.Truck, Blue) })
         {
-            ("CAR", VehicleType.Car, Green), ("BUS", VehicleType.Bus, Orange), ("TRUCK", VehicleType.Truck, Blue),
-        };
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var b = ChunkyButton(card, rows[i].Caption, rows[i].Caption, rows[i].Colors, new Vector2(520, 120), 56);
-            AtTop(b.RectTransform, 270 + i * 140, new Vector2(520, 120));
-            b.OnClick.AddListener(play, nameof(PlayLevel.Play), rows[i].Type);
+            var b = StackButton(choices, caption, caption, colors);
+            b.OnClick.AddListener(play, nameof(PlayLevel.Play), type);
             first ??= b;
         }
+        LayOut(root);
         EventSystem.Create(first!.GameObject);
     }
 }

@@ -3,7 +3,7 @@ using Engine.Tests.Support;
 
 namespace Engine.Tests.Core;
 
-/// <summary>A steady scene (UI under the pointer with a fade running, moving renderers, a playing source, a running sequence) allocates nothing per frame.</summary>
+/// <summary>A steady scene (UI under the pointer with a fade running, a flow layout, moving renderers, a playing source, a running sequence) allocates nothing per frame.</summary>
 public class FrameAllocationTests
 {
     private sealed class Mover : Behaviour
@@ -56,6 +56,14 @@ public class FrameAllocationTests
             glow.CrossFadeColor(Color.Red, 60f);
             var label = RectTransform.Create("Label", rt).GameObject.AddComponent<Text>();
             label.Value = "Play the level";
+            // A fitted row checks every frame whether it must flow again.
+            var row = RectTransform.Create("Row", canvas.Transform);
+            var flow = row.GameObject.AddComponent<FlowLayout>();
+            flow.Direction = FlowDirection.Horizontal;
+            flow.FitWidth = flow.FitHeight = true;
+            flow.Spacing = new Vector2(8, 0);
+            RectTransform.Create("Coin", row).GameObject.AddComponent<Image>();
+            RectTransform.Create("Amount", row).GameObject.AddComponent<Text>().Value = "+100";
             EventSystem.Create(button.GameObject);
 
             var speaker = new GameObject("Speaker");

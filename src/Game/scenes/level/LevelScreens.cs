@@ -1,3 +1,4 @@
+using static Game.Scenes.Theme;
 using static Game.Scenes.UiKit;
 
 namespace Game.Scenes;
@@ -41,13 +42,16 @@ internal sealed class LevelScreens
         success.garageName = SceneNames.MainMenu;
         var adPanels = screens.AddComponent<Ad_on_panels>();
 
+        // The heads-up display: the hits in the top-left corner, the clock at the top with the countdown and
+        // notices under it, the pause button in the top-right corner.
         var hud = RectTransform.Create("Hud", root);
         hud.Stretch();
-        var hits = HitsChip(hud);
-        var clock = ClockChip(hud);
-        var countdown = CountdownChip(hud, out var countdownLabel);
-        var notice = ReverseBanner(hud);
-        var pauseButton = MakePauseButton(hud, pauseMen);
+        var hits = HitsChip(Pinned(hud, "TopLeft", TextAnchor.UpperLeft, Spacing.ScreenEdge));
+        var top = Pinned(hud, "Top", TextAnchor.UpperCenter, Spacing.ScreenEdge);
+        var clock = ClockChip(top);
+        var countdown = CountdownChip(top, out var countdownLabel);
+        var notice = ReverseBanner(top);
+        var pauseButton = MakePauseButton(Pinned(hud, "TopRight", TextAnchor.UpperRight, Spacing.ScreenEdge), pauseMen);
 
         var pausePanel = PausePanel(root, pauseMen);
         var saveMe = SaveMePanel(root, midAd, cont, manager, out var watchAd);
@@ -86,6 +90,7 @@ internal sealed class LevelScreens
         var keys = screens.AddComponent<PauseKey>();
         keys.menu = pauseMen;
 
+        LayOut(root);
         foreach (var panel in new[] { pausePanel, saveMe, finish, failed, countdown, notice }) panel.SetActive(false);
         EventSystem.Create();
         return new LevelScreens
@@ -95,113 +100,67 @@ internal sealed class LevelScreens
         };
     }
 
-    private static Image Chip(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var chip = Img(parent, name, new Color(0.07f, 0.1f, 0.2f, 0.62f), radius: size.Y / 2);
-        chip.RectTransform.Set(anchor, anchor, anchor, position, size);
-        chip.RaycastTarget = false;
-        return chip;
-    }
-
     private static Text HitsChip(RectTransform hud)
     {
-        var chip = Chip(hud, "Collisions", new Vector2(0, 1), new Vector2(44, -40), new Vector2(300, 96));
-        var badge = Img(chip.RectTransform, "Badge", Color.FromHex("#FF6B6B"), radius: 32);
-        badge.GradientBottom = Color.FromHex("#E03131");
-        badge.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(64, 64));
+        var chip = Chip(hud, "Collisions", new Vector2(Size.HitsChipWidth, Size.ChipHeight));
+        var badge = Img(chip.RectTransform, "Badge", Red.Top, radius: Size.Badge / 2);
+        badge.GradientBottom = Red.Bottom;
+        badge.RectTransform.SizeDelta = new Vector2(Size.Badge);
         badge.RaycastTarget = false;
-        Label(badge.RectTransform, "Mark", "!", 44, Color.White, Font.InterExtraBold).RectTransform.Stretch();
-        var caption = Label(chip.RectTransform, "Caption", "HITS", 30, new Color(1, 1, 1, 0.7f), Font.InterBold, TextAnchor.MiddleLeft);
-        caption.LetterSpacing = 2;
-        caption.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(50, 0), new Vector2(-100, 0));
-        var value = Label(chip.RectTransform, "Count", "0", 52, Color.White, Font.InterExtraBold, TextAnchor.MiddleRight);
-        value.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-28, 2), new Vector2(-56, 0));
-        return value;
+        Label(badge.RectTransform, "Mark", "!", FontSize.ButtonSmall, OnColour, Font.InterExtraBold).RectTransform.Stretch();
+        var count = CaptionAndFigure(chip, "HITS", ChipCaption, FontSize.Caption, "0", FontSize.HudValue,
+            insetLeft: (Size.ChipHeight - Size.Badge) / 2, insetRight: Spacing.PillEnd);
+        count.Name = "Count";
+        return count;
     }
 
     private static Text ClockChip(RectTransform hud)
     {
-        var chip = Chip(hud, "Clock", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(360, 96));
-        var label = Label(chip.RectTransform, "Elapsed", "00 : 00 : 00", 48, Color.White, Font.InterExtraBold);
+        var chip = Chip(hud, "Clock", new Vector2(Size.ClockChipWidth, Size.ChipHeight));
+        var label = Label(chip.RectTransform, "Elapsed", "00 : 00 : 00", FontSize.HudValue, OnColour, Font.InterExtraBold);
         label.RectTransform.Stretch();
-        label.RectTransform.AnchoredPosition = new Vector2(0, 2);
         return label;
     }
 
     private static GameObject CountdownChip(RectTransform hud, out Text label)
     {
-        var chip = Img(hud, "TimeDownMenu", Color.FromHex("#FFB13B"), radius: 40);
-        chip.GradientBottom = Color.FromHex("#FF7417");
-        chip.ShadowColor = Color.FromHex("#C24E0A");
-        chip.ShadowOffset = new Vector2(0, -8);
-        chip.ShadowSoftness = 0;
-        chip.RaycastTarget = false;
-        chip.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -156), new Vector2(300, 80));
-        var caption = Label(chip.RectTransform, "Caption", "TIME", 28, new Color(1, 1, 1, 0.85f), Font.InterBold, TextAnchor.MiddleLeft);
-        caption.LetterSpacing = 2;
-        caption.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(30, 0), new Vector2(-60, 0));
-        label = Label(chip.RectTransform, "Left", "0:59", 46, Color.White, Font.InterExtraBold, TextAnchor.MiddleRight);
-        label.ShadowColor = Color.FromHex("#C24E0A");
-        label.ShadowOffset = new Vector2(0, -3);
-        label.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-30, 2), new Vector2(-60, 0));
+        var chip = Pill(hud, "TimeDownMenu", Orange, Size.CountdownChip);
+        label = CaptionAndFigure(chip, "TIME", OnColour with { A = 0.85f }, FontSize.Caption, "0:59", FontSize.HudValue, Spacing.PillEnd, Spacing.PillEnd);
+        label.Name = "Left";
+        LipShadow(label, Orange, drop: 3);
         return chip.GameObject;
     }
 
     private static GameObject ReverseBanner(RectTransform hud)
     {
-        var banner = Img(hud, "ReverseNotice", Color.FromHex("#FFE066"), radius: 36);
-        banner.GradientBottom = Color.FromHex("#F5C518");
-        banner.ShadowColor = Color.FromHex("#B88A00");
-        banner.ShadowOffset = new Vector2(0, -8);
-        banner.ShadowSoftness = 0;
-        banner.RaycastTarget = false;
-        banner.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(640, 84));
-        var t = Label(banner.RectTransform, "Text", "REVERSE INTO THE BAY", 40, Color.FromHex("#4A3A00"), Font.InterExtraBold);
+        var banner = Pill(hud, "ReverseNotice", Yellow, new Vector2(0, Size.BannerHeight));
+        var flow = Flow(banner.RectTransform, FlowDirection.Horizontal, 0, TextAnchor.MiddleCenter, Insets.Symmetric(Spacing.BannerInset, 0));
+        flow.FitWidth = true;
+        var t = Label(banner.RectTransform, "Text", "REVERSE INTO THE BAY", FontSize.Banner, NoticeInk, Font.InterExtraBold);
         t.LetterSpacing = 1;
-        t.RectTransform.Stretch();
         banner.GameObject.AddComponent<HideAfter>().Seconds = 5f;
         return banner.GameObject;
     }
 
     private static GameObject MakePauseButton(RectTransform hud, PauseMen menu)
     {
-        var b = ChunkyButton(hud, "PauseButton", "", Blue, new Vector2(112, 112), radius: 56);
-        b.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-44, -40), new Vector2(112, 112));
-        foreach (float x in new[] { -16f, 16f })
-        {
-            var bar = Img(b.RectTransform, "Bar", Color.White, radius: 6);
-            bar.RectTransform.Place(new Vector2(0.5f), new Vector2(x, 4), new Vector2(20, 52));
-            bar.RaycastTarget = false;
-        }
+        var b = PauseButton(hud, "PauseButton", Blue);
         b.OnClick.AddListener(menu, nameof(PauseMen.Pause));
         return b.GameObject;
     }
 
-    private static RectTransform Panel(RectTransform root, string name)
-    {
-        var panel = RectTransform.Create(name, root);
-        panel.Stretch();
-        Shade(panel);
-        return panel;
-    }
-
     private static GameObject PausePanel(RectTransform root, PauseMen menu)
     {
-        var panel = Panel(root, "PausePanel");
-        var card = Card(panel, "PAUSED", Blue, new Vector2(760, 700));
-        var resume = ChunkyButton(card, "Resume", "RESUME", Green, new Vector2(540, 140), 60);
-        AtTop(resume.RectTransform, 200, new Vector2(540, 140));
+        var panel = ShadedPanel(root, "PausePanel");
+        var card = Card(panel, "PAUSED", Blue, Size.NarrowCard);
+        var choices = Stack(card, "Choices");
+        var resume = StackButton(choices, "Resume", "RESUME", Green, main: true);
         resume.OnClick.AddListener(menu, nameof(PauseMen.Resume));
         // The pause panel froze the vehicle; resuming hands it back.
         resume.OnClick.AddListener(menu, nameof(PauseMen.kinamaticfalse));
-        var retry = ChunkyButton(card, "Retry", "RETRY", Orange, new Vector2(540, 120));
-        AtTop(retry.RectTransform, 370, new Vector2(540, 120));
-        retry.OnClick.AddListener(menu, nameof(PauseMen.Retry));
-        var exit = ChunkyButton(card, "Exit", "EXIT", Red, new Vector2(540, 120));
-        AtTop(exit.RectTransform, 525, new Vector2(540, 120));
-        exit.OnClick.AddListener(menu, nameof(PauseMen.Exit));
-        var hint = Label(card, "Hint", "Esc  resume", 28, Color.FromHex("#A3ADBF"), Font.InterSemiBold);
-        AtTop(hint.RectTransform, 645, new Vector2(500, 40));
+        StackButton(choices, "Retry", "RETRY", Orange).OnClick.AddListener(menu, nameof(PauseMen.Retry));
+        StackButton(choices, "Exit", "EXIT", Red).OnClick.AddListener(menu, nameof(PauseMen.Exit));
+        Hint(card, "Esc  resume");
         panel.GameObject.AddComponent<carpauser>();
         panel.GameObject.AddComponent<SelectOnShow>().First = resume;
         return panel.GameObject;
@@ -209,47 +168,31 @@ internal sealed class LevelScreens
 
     private static GameObject SaveMePanel(RectTransform root, MidAd midAd, Continue cont, _ParkingManager manager, out GameObject watchAd)
     {
-        var panel = Panel(root, "SaveMePanel");
-        var card = Card(panel, "SAVE ME!", Purple, new Vector2(860, 760));
-        var line = Label(card, "Message", "Three bumps! Keep driving?", 40, Muted, Font.InterSemiBold);
-        AtTop(line.RectTransform, 150, new Vector2(760, 60));
+        var panel = ShadedPanel(root, "SaveMePanel");
+        var card = Card(panel, "SAVE ME!", Purple, Size.WideCard);
+        Message(card, "Three bumps! Keep driving?");
 
         // Seconds left on the offer, in a ring.
-        var ring = Img(card, "Countdown", Color.FromHex("#EFEAFF"), radius: 90);
-        ring.OutlineWidth = 12;
-        ring.OutlineColor = Color.FromHex("#6A4DEB");
-        AtTop(ring.RectTransform, 300, new Vector2(180, 180));
-        var seconds = Label(ring.RectTransform, "Seconds", "10", 96, Color.FromHex("#4A32B8"), Font.InterExtraBold);
-        seconds.RectTransform.Stretch();
-        seconds.RectTransform.AnchoredPosition = new Vector2(0, 4);
-        var clock = ring.GameObject.AddComponent<timerscript>();
+        var seconds = CountdownRing(card, "Countdown", Purple);
+        var clock = seconds.RectTransform.Parent!.GameObject.AddComponent<timerscript>();
         clock.savetimer = seconds;
         // The offer lasts as long as the obstacle's end cool-down.
         clock.timer = 10;
 
-        var ad = ChunkyButton(card, "WatchAd", "WATCH AD", Purple, new Vector2(340, 130), 46);
-        AtTop(ad.RectTransform, 510, new Vector2(340, 130), -190);
+        // The two offers side by side; the balance sits under the coin price it pays.
+        var offers = Row(card, "Offers", Spacing.Gap, TextAnchor.UpperCenter);
+        var ad = ChunkyButton(offers, "WatchAd", "WATCH AD", Purple, Size.OfferButton, FontSize.ButtonSmall);
         ad.OnClick.AddListener(midAd, nameof(MidAd.OnPressWatchAd));
-        var pay = ChunkyButton(card, "ContinueCoins", "", Green, new Vector2(340, 130));
-        AtTop(pay.RectTransform, 510, new Vector2(340, 130), 190);
-        var coin = Coin(pay.RectTransform, 64);
-        coin.RectTransform.Place(new Vector2(0.5f), new Vector2(-62, 4), new Vector2(64, 64));
-        var price = Label(pay.RectTransform, "Price", Continue.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 56, Color.White, Font.InterExtraBold, TextAnchor.MiddleLeft);
-        price.ShadowColor = Green.Lip;
-        price.ShadowOffset = new Vector2(0, -4);
-        price.RectTransform.Place(new Vector2(0.5f), new Vector2(60, 4), new Vector2(140, 80));
+        var payColumn = Column(offers, "Pay", Spacing.Near);
+        var pay = ChunkyButton(payColumn, "ContinueCoins", "", Green, Size.OfferButton);
+        var price = CoinFigure(pay.RectTransform, "Price", Size.CoinLarge, Continue.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize.Amount, OnColour);
+        LipShadow(price, Green);
         pay.OnClick.AddListener(cont, nameof(Continue.On_Continue));
-
-        var balance = Label(card, "Balance", "", 32, Muted, Font.InterSemiBold);
-        AtTop(balance.RectTransform, 612, new Vector2(600, 44), 190);
-        var balanceCoin = Coin(card, 36);
-        balanceCoin.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(100, -612), new Vector2(36, 36));
-        balance.Alignment = TextAnchor.MiddleLeft;
-        balance.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, 0.5f), new Vector2(130, -612), new Vector2(300, 44));
+        var balance = CoinFigure(payColumn, "Balance", Size.CoinSmall, "", FontSize.Note, Muted);
+        balance.Font = Font.InterSemiBold;
         balance.GameObject.AddComponent<CoinBalanceLabel>().Label = balance;
 
-        var close = ChunkyButton(card, "NoThanks", "NO THANKS", new Palette(Color.FromHex("#C9D1DE"), Color.FromHex("#A7B1C2"), Color.FromHex("#7F8A9E")), new Vector2(300, 84), 34, 30);
-        AtTop(close.RectTransform, 690, new Vector2(300, 84));
+        var close = ChunkyButton(card, "NoThanks", "NO THANKS", Grey, Size.SmallButton, FontSize.Label, Radius.SmallButton);
         close.OnClick.AddListener(cont, nameof(Continue.saveclose));
         // Declining is the same loss as skipping the advert, without the wait.
         close.OnClick.AddListener(manager, nameof(_ParkingManager.OnLevelFailed));
@@ -262,104 +205,72 @@ internal sealed class LevelScreens
 
     private static GameObject ResultPanel(RectTransform root, _ParkingManager manager, Success success)
     {
-        var panel = Panel(root, "ResultPanel");
-        var card = Card(panel, "LEVEL COMPLETE!", Green, new Vector2(900, 820));
+        var panel = ShadedPanel(root, "ResultPanel");
+        var card = Card(panel, "LEVEL COMPLETE!", Green, Size.WideCard);
 
-        // Grey stars always; the rating's image lays gold stars over them.
-        var stars = RectTransform.Create("Stars", card);
-        AtTop(stars, 230, new Vector2(600, 200));
-        var slots = new (Vector2 Pos, float Size)[] { (new(-180, -10), 150), (new(0, 20), 190), (new(180, -10), 150) };
-        foreach (var (pos, size) in slots) StarImage(stars, "Empty", Color.FromHex("#D5DBE6"), size, pos);
-        manager.star1 = StarRow(stars, "star1", slots, 1);
-        manager.star2 = StarRow(stars, "star2", slots, 2);
-        manager.star3 = StarRow(stars, "star3", slots, 3);
-
-        var rating = Label(card, "Awarded", "", 38, Muted, Font.InterSemiBold);
-        AtTop(rating.RectTransform, 375, new Vector2(700, 56));
+        // What the park earned: the rating's stars, its words and the coins.
+        var award = Column(card, "Award", Spacing.Near);
+        var ratings = RatingStars(award);
+        (manager.star1, manager.star2, manager.star3) = (ratings[0], ratings[1], ratings[2]);
+        var rating = Message(award, "");
+        rating.Name = "Awarded";
         manager.FinishScoreText = rating;
+        success.coinstext = CoinPot(award, "CoinsPot");
 
-        var pot = Img(card, "CoinsPot", Color.FromHex("#FFF6D6"), radius: 44);
-        AtTop(pot.RectTransform, 460, new Vector2(320, 88));
-        var coin = Coin(pot.RectTransform, 64);
-        coin.RectTransform.Place(new Vector2(0.5f), new Vector2(-102, 0), new Vector2(64, 64));
-        var amount = Label(pot.RectTransform, "Coins", "0", 56, Color.FromHex("#B86E00"), Font.InterExtraBold, TextAnchor.MiddleLeft);
-        amount.RectTransform.Place(new Vector2(0.5f), new Vector2(52, 2), new Vector2(160, 80));
-        var plus = Label(pot.RectTransform, "Plus", "+", 56, Color.FromHex("#B86E00"), Font.InterExtraBold);
-        plus.RectTransform.Place(new Vector2(0.5f), new Vector2(-50, 2), new Vector2(36, 80));
-        success.coinstext = amount;
-
-        var retry = ChunkyButton(card, "Retry", "RETRY", Orange, new Vector2(240, 124), 44);
-        AtTop(retry.RectTransform, 605, new Vector2(240, 124), -270);
-        retry.OnClick.AddListener(success, nameof(Success.Retry));
-        var next = ChunkyButton(card, "Next", "NEXT", Green, new Vector2(260, 140), 56);
-        AtTop(next.RectTransform, 600, new Vector2(260, 140));
+        var choices = Row(card, "Choices", Spacing.Near);
+        ChunkyButton(choices, "Retry", "RETRY", Orange, Size.RowButton, FontSize.ButtonSmall).OnClick.AddListener(success, nameof(Success.Retry));
+        var next = ChunkyButton(choices, "Next", "NEXT", Green, Size.RowButtonMain, FontSize.ButtonMain);
         next.OnClick.AddListener(success, nameof(Success.Continue));
-        var exit = ChunkyButton(card, "Exit", "EXIT", Blue, new Vector2(240, 124), 44);
-        AtTop(exit.RectTransform, 605, new Vector2(240, 124), 270);
-        exit.OnClick.AddListener(success, nameof(Success.Exit));
+        ChunkyButton(choices, "Exit", "EXIT", Blue, Size.RowButton, FontSize.ButtonSmall).OnClick.AddListener(success, nameof(Success.Exit));
 
-        var helperRow = Img(card, "GuideArrowToggle", Color.FromHex("#E7ECF5"), radius: 30);
-        AtTop(helperRow.RectTransform, 742, new Vector2(520, 80));
-        var toggle = helperRow.GameObject.AddComponent<Toggle>();
-        toggle.Colors = Tints() with { NormalColor = Color.White, SelectedColor = Color.White, HighlightedColor = new Color(0.95f, 0.96f, 1f) };
-        var caption = Label(helperRow.RectTransform, "Label", "Guide arrow", 34, Ink, Font.InterBold, TextAnchor.MiddleLeft);
-        caption.RectTransform.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(14, 0), new Vector2(-84, 0));
-        var track = Img(helperRow.RectTransform, "Track", Color.FromHex("#C9D1DE"), radius: 28);
-        track.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(108, 56));
-        track.RaycastTarget = false;
-        var on = Img(track.RectTransform, "On", Color.FromHex("#63E36E"), radius: 28);
-        on.GradientBottom = Color.FromHex("#1FAF48");
-        on.RectTransform.Stretch();
-        on.RaycastTarget = false;
-        var knob = Img(track.RectTransform, "Knob", Color.White, radius: 22);
-        knob.RaycastTarget = false;
-        knob.RectTransform.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(44, 44));
-        toggle.Graphic = on;
-        toggle.SetIsOnWithoutNotify(true);
-        var look = helperRow.GameObject.AddComponent<SwitchKnob>();
-        look.Toggle = toggle;
-        look.Knob = knob.RectTransform;
-        look.Travel = 26;
+        var toggle = SwitchRow(card, "GuideArrowToggle", "Guide arrow");
         toggle.OnValueChanged.AddListener(success, nameof(Success.ActiveHelper));
-        helperRow.GameObject.AddComponent<ShowsGuideArrow>().Init(toggle, manager);
-        FocusRing.Add(toggle, radius: 40);
+        toggle.GameObject.AddComponent<ShowsGuideArrow>().Init(toggle, manager);
 
         panel.GameObject.AddComponent<SelectOnShow>().First = next;
         return panel.GameObject;
     }
 
-    /// <summary>A rating's image: the first <paramref name="gold"/> stars in gold over the grey ones.</summary>
-    private static Image StarRow(RectTransform parent, string name, (Vector2 Pos, float Size)[] slots, int gold)
-    {
-        var row = Img(parent, name, Color.Clear);
-        row.RectTransform.Stretch();
-        row.RaycastTarget = false;
-        for (int i = 0; i < gold; i++)
-        {
-            var (pos, size) = slots[i];
-            StarImage(row.RectTransform, "Rim", Color.FromHex("#E08A00"), size, pos + new Vector2(0, -6));
-            var star = StarImage(row.RectTransform, "Gold", Color.FromHex("#FFE066"), size - 8, pos);
-            star.GradientBottom = Color.FromHex("#FFB000");
-        }
-        row.GameObject.SetActive(false);
-        return row;
-    }
-
     private static GameObject FailedPanel(RectTransform root, PauseMen menu)
     {
-        var panel = Panel(root, "FailedPanel");
-        var card = Card(panel, "LEVEL FAILED", Red, new Vector2(800, 600));
-        var line = Label(card, "Message", "Don't give up - try that bay again!", 38, Muted, Font.InterSemiBold);
-        AtTop(line.RectTransform, 190, new Vector2(720, 60));
-        var retry = ChunkyButton(card, "Retry", "RETRY", Orange, new Vector2(560, 140), 60);
-        AtTop(retry.RectTransform, 330, new Vector2(560, 140));
+        var panel = ShadedPanel(root, "FailedPanel");
+        var card = Card(panel, "LEVEL FAILED", Red, Size.NarrowCard);
+        Message(card, "Don't give up - try that bay again!");
+        var choices = Stack(card, "Choices");
+        var retry = StackButton(choices, "Retry", "RETRY", Orange, main: true);
         retry.OnClick.AddListener(menu, nameof(PauseMen.Retry));
-        var exit = ChunkyButton(card, "Exit", "EXIT", Blue, new Vector2(560, 120));
-        AtTop(exit.RectTransform, 490, new Vector2(560, 120));
-        exit.OnClick.AddListener(menu, nameof(PauseMen.Exit));
+        StackButton(choices, "Exit", "EXIT", Blue).OnClick.AddListener(menu, nameof(PauseMen.Exit));
         // The game stands still under the failed panel; its own sound (the failure tune) must still be heard.
         panel.GameObject.AddComponent<carpauser>().muteAudio = false;
         panel.GameObject.AddComponent<SelectOnShow>().First = retry;
         return panel.GameObject;
+    }
+}
+
+/// <summary>
+/// Keeps the result screen's guide-arrow switch in step with the arrow when the screen opens: the arrow may
+/// have been hidden at the start or switched from the driving controls, and the switch flips it.
+/// </summary>
+internal sealed class ShowsGuideArrow : Behaviour
+{
+    private Toggle? _toggle;
+    private _ParkingManager? _manager;
+
+    public void Init(Toggle toggle, _ParkingManager manager) => (_toggle, _manager) = (toggle, manager);
+
+    protected override void OnEnable()
+    {
+        if (_toggle != null && _manager?.Helper is { } helper) _toggle.SetIsOnWithoutNotify(helper.ActiveSelf);
+    }
+}
+
+/// <summary>Shows the coin balance, refreshed every frame.</summary>
+internal sealed class CoinBalanceLabel : Behaviour
+{
+    public Text? Label;
+
+    protected override void Update()
+    {
+        if (Label != null) Label.Value = MainUtility.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,15 +1,15 @@
 using Game.Scenes;
+using static Game.Scenes.Theme;
+using static Game.Scenes.UiKit;
 
 /// <summary>
-/// The on-screen driving controls and the engine-start screen of a level, laid out on the level canvas
-/// (reference 1920 × 1080; each control is placed by the corner at its anchor): steering bottom left (arrows or wheel), pedals bottom
-/// right, gear and handbrake above them, camera and helper buttons on the left edge, and the engine
-/// start, stop and seat-belt buttons at the bottom centre.
+/// The on-screen driving controls and the engine-start screen of a level, on the level canvas: steering in the
+/// bottom-left corner (arrows or wheel), the pedals in the bottom-right with the handbrake over the brake and the
+/// gear over the gas, camera and helper buttons on the left edge, and the engine start, stop and seat-belt
+/// buttons at the bottom in the middle.
 /// </summary>
 internal static class DrivingControlsUi
 {
-    public static readonly Color Ink = Color.FromHex("#2D3A52");
-
     public sealed class Parts
     {
         public required CarInput Input { get; init; }
@@ -20,48 +20,51 @@ internal static class DrivingControlsUi
         public required Image DragArea { get; init; }
     }
 
+    private static readonly Insets Edge = Insets.All(Spacing.ControlsEdge);
+
     public static Parts Build(RectTransform panel, bool night)
     {
         var inputGo = new GameObject("CarInput");
         var input = inputGo.AddComponent<CarInput>();
 
-        // Where the orbit camera may be dragged: the middle of the screen, away from every button.
-        var drag = Img(panel, "DragArea", new Color(1f, 1f, 1f, 0f));
-        drag.RectTransform.Set(new Vector2(0.22f, 0.3f), new Vector2(0.78f, 0.82f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        // Where the orbit camera may be dragged (placed once the controls are laid out, away from all of them).
+        var drag = Img(panel, "DragArea", Color.Clear);
 
         var controls = RectTransform.Create("DrivingControls", panel);
         controls.Stretch();
 
         // Steering: arrows or wheel, whichever the settings chose.
-        var arrows = RectTransform.Create("ArrowControlls", controls);
-        arrows.Stretch();
-        var left = RoundButton(arrows, "Left", new Vector2(0f, 0f), new Vector2(90f, 110f), 210f, "#5AA9FF", "#2F6FD0", Arrow(true));
-        var right = RoundButton(arrows, "Right", new Vector2(0f, 0f), new Vector2(340f, 110f), 210f, "#5AA9FF", "#2F6FD0", Arrow(false));
+        var arrows = Pinned(controls, "ArrowControlls", TextAnchor.LowerLeft, Edge, FlowDirection.Horizontal, Spacing.ControlsGap);
+        var left = RoundControl(arrows, "Left", Blue, new Vector2(Controls.Steer), Icons.Arrow(left: true));
+        var right = RoundControl(arrows, "Right", Blue, new Vector2(Controls.Steer), Icons.Arrow(left: false));
         Press(left, () => input.Steer(true), input.SteerRelease);
         Press(right, () => input.Steer(false), input.SteerRelease);
 
-        var wheelPanel = RectTransform.Create("SteeringWheelControll", controls);
-        wheelPanel.Stretch();
-        var wheelImg = RectTransform.Create("Wheel", wheelPanel).GameObject.AddComponent<Image>();
+        var wheelPanel = Pinned(controls, "SteeringWheelControll", TextAnchor.LowerLeft, Edge);
+        var wheelImg = Img(wheelPanel, "Wheel", Color.White);
         wheelImg.Sprite = WheelSprite();
-        wheelImg.Color = Color.White;
-        wheelImg.RectTransform.Place(Vector2.Zero, new Vector2(80f, 90f), new Vector2(400f, 400f));
+        // The wheel turns about its centre, its pivot.
+        wheelImg.RectTransform.SizeDelta = new Vector2(Controls.Wheel);
         var sw = wheelPanel.GameObject.AddComponent<SteeringWheel>();
         sw.UI_Element = wheelImg;
         wheelPanel.GameObject.SetActive(false);
 
-        // Pedals and the rest, bottom right.
-        var gas = RoundButton(controls, "Accelerator", new Vector2(1f, 0f), new Vector2(-90f, 90f), 0f, "#63E36E", "#1FAF48", null, new Vector2(190f, 300f), "GAS");
-        var placeholder = RoundButton(controls, "AcceleratorLocked", new Vector2(1f, 0f), new Vector2(-90f, 90f), 0f, "#B9C0CC", "#8D95A3", null, new Vector2(190f, 300f), "GAS");
+        // The pedals, the brake's side and the gas's side: the handbrake over the brake, the gear over the gas
+        // (the locked gas until the belt is on).
+        var pedals = Pinned(controls, "Pedals", TextAnchor.LowerRight, Edge, FlowDirection.Horizontal, Spacing.ControlsGap);
+        var brakeSide = Column(pedals, "BrakeSide", Spacing.ControlsStack, TextAnchor.LowerCenter);
+        var hand = RoundControl(brakeSide, "HandBrake", Orange, new Vector2(Controls.HandBrake), text: "P");
+        Press(hand, () => input.HandBrake(true), () => input.HandBrake(false));
+        var brake = RoundControl(brakeSide, "Brake", Red, new Vector2(Controls.Brake), text: "BRAKE");
+        Press(brake, () => input.Brake(true), () => input.Brake(false));
+        var gasSide = Column(pedals, "GasSide", Spacing.ControlsStack, TextAnchor.LowerCenter);
+        var gear = RoundControl(gasSide, "Gear", Paper, new Vector2(Controls.Gear));
+        var gas = RoundControl(gasSide, "Accelerator", Green, Controls.Pedal, text: "GAS");
+        var placeholder = RoundControl(gasSide, "AcceleratorLocked", Grey, Controls.Pedal, text: "GAS");
         placeholder.Interactable = false;
         Press(gas, () => { input.Throttle(); input.startsound(); }, () => { input.ThrottleRalease(); input.stopsound(); });
-        var brake = RoundButton(controls, "Brake", new Vector2(1f, 0f), new Vector2(-320f, 90f), 0f, "#FF6B5E", "#D2362B", null, new Vector2(200f, 200f), "BRAKE");
-        Press(brake, () => input.Brake(true), () => input.Brake(false));
-        var hand = RoundButton(controls, "HandBrake", new Vector2(1f, 0f), new Vector2(-345f, 320f), 150f, "#FFB13B", "#E07A10", null, default, "P");
-        Press(hand, () => input.HandBrake(true), () => input.HandBrake(false));
-        var gear = RoundButton(controls, "Gear", new Vector2(1f, 0f), new Vector2(-110f, 420f), 150f, "#FFFFFF", "#DCE3EE", null);
         gear.OnClick.AddListener(input, nameof(CarInput.ToggleReverse));
-        var gearLabel = Label(gear.RectTransform, "GearLabel", "D", 76, Color.FromHex("#1FAF48"), Font.InterExtraBold);
+        var gearLabel = Label(gear.RectTransform, "GearLabel", "D", FontSize.Gear, Green.Bottom, Font.InterExtraBold);
         gearLabel.RectTransform.Stretch();
         var indicator = gear.GetComponent<Image>()!;
         var shows = gear.GameObject.AddComponent<GearIndicator>();
@@ -72,28 +75,43 @@ internal static class DrivingControlsUi
         input.ReverseSprite_R = GearIndicator.Reverse;
         indicator.Sprite = GearIndicator.Drive;
 
-        var cam = RoundButton(panel, "CameraButton", new Vector2(0f, 0.5f), new Vector2(70f, 120f), 130f, "#FFFFFF", "#DCE3EE", CameraSprite());
-        var helper = RoundButton(controls, "HelperButton", new Vector2(0f, 0.5f), new Vector2(80f, -40f), 110f, "#FFFFFF", "#DCE3EE", null, default, "?");
+        // The left edge: the camera always, the helper with the driving controls (in a room kept for it, so
+        // the camera stays put when it shows).
+        var leftEdge = Pinned(panel, "LeftEdge", TextAnchor.MiddleLeft, Edge, spacing: Spacing.ControlsGap);
+        var cam = RoundControl(leftEdge, "CameraButton", Paper, new Vector2(Controls.Camera), CameraSprite());
+        var helperRoom = Slot(leftEdge, "HelperRoom", new Vector2(Controls.Helper));
+        var helper = RoundControl(helperRoom, "HelperButton", Paper, new Vector2(Controls.Helper), text: "?");
         helper.OnClick.AddListener(input, nameof(CarInput.ToggleHelper));
+        var showHelper = helperRoom.GameObject.AddComponent<ShownWith>();
+        (showHelper.Source, showHelper.Target) = (controls.GameObject, helper.GameObject);
 
-        // Engine start: start, then stop, and the flashing belt.
+        // Engine start: start, then stop, and the flashing belt in the start button's place, the help line over them.
         var engineGo = RectTransform.Create("EngineStart", panel);
         engineGo.Stretch();
         var engine = engineGo.GameObject.AddComponent<Start_Stop_Engine_Sounds>();
-        var start = RoundButton(engineGo, "StartEngine", new Vector2(0.5f, 0f), new Vector2(0f, 110f), 230f, "#FF6B5E", "#C62A22", null, default, "START\nENGINE", 34);
-        var stop = RoundButton(engineGo, "StopEngine", new Vector2(1f, 0f), new Vector2(-580f, 90f), 110f, "#6B7588", "#3E4658", null, default, "STOP", 26);
-        stop.GameObject.SetActive(false);
-        var beltImg = Img(engineGo, "SeatBelt", Color.White);
+        var ignition = Pinned(engineGo, "Ignition", TextAnchor.LowerCenter, Edge, spacing: Spacing.ControlsStack);
+        var help = Label(ignition, "Help", "Start the engine, then fasten your seat belt", FontSize.Banner, OnColour, Font.InterExtraBold);
+        help.ShadowColor = OverWorldShadow;
+        var key = Slot(ignition, "Key", new Vector2(Controls.Start));
+        var start = RoundControl(key, "StartEngine", Red, new Vector2(Controls.Start), text: "START\nENGINE", fontSize: FontSize.Label);
+        start.RectTransform.Stretch();
+        var beltImg = Img(key, "SeatBelt", Color.White);
         beltImg.Sprite = BeltSprite();
-        beltImg.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(230f, 230f));
+        beltImg.RectTransform.Stretch();
         var belt = beltImg.GameObject.AddComponent<Button>();
         belt.PressedScale = 0.92f;
         belt.Navigation = new Navigation(NavigationMode.None);
         belt.GameObject.AddComponent<PulseAnimator>().Enabled = false;
         belt.GetComponent<Image>()!.Enabled = false;
-        var help = Label(engineGo, "Help", "Start the engine, then fasten your seat belt", 40, Color.White, Font.InterExtraBold);
-        help.ShadowColor = new Color(0f, 0f, 0f, 0.6f);
-        help.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 370f), new Vector2(1100f, 70f));
+
+        // The stop button sits left of the pedals, which belong to the driving controls and show later: the
+        // pedals' laid-out width keeps it clear of them.
+        var pedalsFlow = pedals.GetComponent<FlowLayout>()!;
+        pedalsFlow.Layout();
+        var stopSide = Pinned(engineGo, "StopSide", TextAnchor.LowerRight, Edge with { Right = Spacing.ControlsEdge + pedalsFlow.ContentSize.X + Spacing.ControlsGap });
+        var stop = RoundControl(stopSide, "StopEngine", Slate, new Vector2(Controls.Stop), text: "STOP", fontSize: FontSize.Caption);
+        stop.GameObject.SetActive(false);
+
         start.OnClick.AddListener(engine, nameof(Start_Stop_Engine_Sounds.OnStart_Engine));
         stop.OnClick.AddListener(engine, nameof(Start_Stop_Engine_Sounds.OnStop_Engine));
         belt.OnClick.AddListener(engine, nameof(Start_Stop_Engine_Sounds.OnWear_SeatBelt));
@@ -111,7 +129,13 @@ internal static class DrivingControlsUi
         engine.delayed_sound = Sound(engineGo, "DelayedSound", VehicleSounds.Engine(false), true, 0.35f);
         engine.beepsnd = Sound(engineGo, "Beep", VehicleSounds.SeatBeltChime, false);
         gas.GameObject.SetActive(false);
+        LayOut(panel);
+        // The middle band of the screen between the left edge's buttons and the pedals, an edge's room from each.
+        drag.RectTransform.Set(new Vector2(0f, 0.3f), new Vector2(1f, 0.82f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        drag.RectTransform.OffsetMin = new Vector2(leftEdge.Rect.Width, 0);
+        drag.RectTransform.OffsetMax = new Vector2(-pedals.Rect.Width, 0);
         controls.GameObject.SetActive(false);
+        helper.GameObject.SetActive(false);
 
         input.SW = sw;
         input.arrowControlls = arrows.GameObject;
@@ -141,66 +165,9 @@ internal static class DrivingControlsUi
         trigger.AddListener(EventTriggerType.PointerUp, _ => { if (control.IsInteractable()) up(); });
     }
 
-    private static Button RoundButton(RectTransform parent, string name, Vector2 anchor, Vector2 position, float size, string top, string bottom,
-        Sprite? icon, Vector2 box = default, string? text = null, int fontSize = 44)
-    {
-        var s = box == default ? new Vector2(size, size) : box;
-        var img = Img(parent, name, Color.FromHex(top), MathF.Min(s.X, s.Y) / 2f);
-        img.GradientBottom = Color.FromHex(bottom);
-        img.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
-        img.ShadowOffset = new Vector2(0, -8);
-        img.ShadowSoftness = 14;
-        img.OutlineWidth = 4;
-        img.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
-        img.RectTransform.Place(anchor, position, s);
-        var b = img.GameObject.AddComponent<Button>();
-        b.PressedScale = 0.92f;
-        b.Navigation = new Navigation(NavigationMode.None);
-        if (icon != null)
-        {
-            var i = Img(img.RectTransform, "Icon", top == "#FFFFFF" ? Ink : Color.White);
-            i.Sprite = icon;
-            i.RaycastTarget = false;
-            i.RectTransform.Stretch(MathF.Min(s.X, s.Y) * 0.18f);
-        }
-        if (text != null)
-        {
-            var t = Label(img.RectTransform, "Label", text, fontSize, top == "#FFFFFF" ? Ink : Color.White, Font.InterExtraBold);
-            t.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
-            t.ShadowOffset = new Vector2(0, -3);
-            t.RectTransform.Stretch();
-        }
-        return b;
-    }
-
-    private static Image Img(RectTransform parent, string name, Color color, float radius = 0) => UiKit.Img(parent, name, color, radius);
-
-    private static Text Label(RectTransform parent, string name, string value, int size, Color color, Font font) =>
-        UiKit.Label(parent, name, value, size, color, font, wrap: true);
-
     // ---- icons drawn in code ----
 
-    private static Sprite Icon(string name, int size, Func<float, float, float> alpha)
-    {
-        var tex = new Texture2D(size, size) { Name = name };
-        tex.Fill((u, v) => new Color(1f, 1f, 1f, Mathf.Clamp01(alpha(u * 2f - 1f, v * 2f - 1f))));
-        return Sprite.Create(tex);
-    }
-
-    /// <summary>Soft edge of a signed distance (negative inside), in icon units.</summary>
-    private static float Edge(float d) => Mathf.Clamp01(0.5f - d * 40f);
-
-    private static Sprite Arrow(bool left) => Icon(left ? "ArrowLeft" : "ArrowRight", 96, (x, y) =>
-    {
-        if (left) x = -x;
-        // A triangle pointing right: inside the two slanted edges and the back edge.
-        float back = -0.45f - x;
-        float upper = (y - 0.62f * (0.6f - x)) * 0.85f;
-        float lower = (-y - 0.62f * (0.6f - x)) * 0.85f;
-        return Edge(MathF.Max(back, MathF.Max(upper, lower)));
-    });
-
-    private static Sprite WheelSprite() => Icon("SteeringWheel", 256, (x, y) =>
+    private static Sprite WheelSprite() => Icons.Icon("SteeringWheel", 256, (x, y) =>
     {
         float r = MathF.Sqrt(x * x + y * y);
         float ring = MathF.Abs(r - 0.82f) - 0.12f;
@@ -208,31 +175,31 @@ internal static class DrivingControlsUi
         float spokeH = MathF.Max(MathF.Abs(y + 0.05f) - 0.08f, MathF.Abs(x) - 0.75f);
         float spokeV = MathF.Max(MathF.Abs(x) - 0.08f, y > 0f ? 1f : -y - 0.75f);
         float d = MathF.Min(MathF.Min(ring, hub), MathF.Min(spokeH, spokeV));
-        float a = Edge(d);
+        float a = Icons.Edge(d);
         return a * (r > 0.95f ? 0f : 1f) + (r < 0.95f && d > 0f ? 0.18f : 0f);
     });
 
-    private static Sprite CameraSprite() => Icon("Camera", 96, (x, y) =>
+    private static Sprite CameraSprite() => Icons.Icon("Camera", 96, (x, y) =>
     {
         float body = MathF.Max(MathF.Abs(x) - 0.7f, MathF.Abs(y + 0.08f) - 0.45f);
         float top = MathF.Max(MathF.Abs(x + 0.1f) - 0.28f, MathF.Abs(y - 0.45f) - 0.12f);
         float lens = MathF.Abs(MathF.Sqrt(x * x + (y + 0.08f) * (y + 0.08f)) - 0.27f) - 0.07f;
-        return Edge(MathF.Min(body, top)) * (lens < 0f ? 0.25f : 1f);
+        return Icons.Edge(MathF.Min(body, top)) * (lens < 0f ? 0.25f : 1f);
     });
 
     /// <summary>A yellow disc with a belted driver: the whole button, so hiding its image hides all of it.</summary>
     private static Sprite BeltSprite()
     {
         var tex = new Texture2D(192, 192) { Name = "SeatBelt" };
-        var disc = Color.FromHex("#FFD23F");
-        var ink = Color.FromHex("#2D3A52");
+        var disc = Focus;
+        var ink = Ink;
         tex.Fill((u, v) =>
         {
             float x = u * 2f - 1f, y = v * 2f - 1f;
             float r = MathF.Sqrt(x * x + y * y);
             float figure = BeltFigure(x * 1.5f, y * 1.5f + 0.05f);
             var c = Color.Lerp(disc, ink, figure);
-            return new Color(c.R, c.G, c.B, Edge(r - 0.97f));
+            return new Color(c.R, c.G, c.B, Icons.Edge(r - 0.97f));
         });
         return Sprite.Create(tex);
     }
@@ -244,7 +211,7 @@ internal static class DrivingControlsUi
         // The strap runs from the shoulder down across the body.
         float strap = MathF.Abs((x + y * 0.9f) / 1.35f) - 0.07f;
         float person = MathF.Min(head, torso);
-        float a = Edge(person);
+        float a = Icons.Edge(person);
         if (strap < 0f && torso < 0.02f) a *= 0.2f;
         return a;
     }
@@ -273,6 +240,6 @@ public class GearIndicator : Behaviour
         if (Target == null || Label == null) return;
         bool reverse = Target.Sprite == Reverse;
         Label.Value = reverse ? "R" : "D";
-        Label.Color = reverse ? Color.FromHex("#D2362B") : Color.FromHex("#1FAF48");
+        Label.Color = reverse ? Red.Bottom : Green.Bottom;
     }
 }
