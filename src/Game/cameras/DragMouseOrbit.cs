@@ -25,8 +25,9 @@ public class DragMouseOrbit : Behaviour
 
     protected override void LateUpdate()
     {
-        target = GameObject.FindWithTag(Tags.Player)?.Transform;
-        if (target == null) return;
+        var player = GameObject.FindWithTag(Tags.Player);
+        target = player.IsAlive() ? player.Transform : null;
+        if (!target.IsAlive()) return;
         if (Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Moved)
         {
             var t = Input.GetTouch(0);
@@ -42,7 +43,7 @@ public class DragMouseOrbit : Behaviour
 
         var toCamera = Transform.Position - target.Position;
         if (toCamera.LengthSquared() > 1e-6f && Physics.Raycast(target.Position, toCamera, out var hit, toCamera.Length())
-            && hit.Collider.AttachedRigidbody?.Transform != target)
+            && !IsTarget(hit.Collider.AttachedRigidbody))
             distance += hit.Distance;
 
         Transform.Rotation = rotation;
@@ -50,4 +51,6 @@ public class DragMouseOrbit : Behaviour
         velocityX = Mathf.Lerp(velocityX, 0f, Time.DeltaTime * smoothTime);
         velocityY = Mathf.Lerp(velocityY, 0f, Time.DeltaTime * smoothTime);
     }
+
+    private bool IsTarget(Rigidbody? body) => body.IsAlive() && body.Transform == target;
 }
