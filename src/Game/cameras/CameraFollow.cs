@@ -8,7 +8,7 @@ public class CameraFollow : Behaviour
 
     protected override void LateUpdate()
     {
-        if (player == null) return;
+        if (!player.IsAlive()) return;
         Transform.Position = Mathf.SmoothDamp(Transform.Position, player.Position + offset, ref velocity, smoothSpeed * Time.DeltaTime, Time.DeltaTime);
     }
 }

@@ -28,7 +28,7 @@ public class CameraManager : Behaviour
     private void Take(int index)
     {
         var go = GameObject.FindWithTag(Roles[index].Tag);
-        if (go == null) { Debug.Log(Roles[index].Missing); return; }
+        if (!go.IsAlive()) { Debug.Log(Roles[index].Missing); return; }
         if (index < Cams.Length) Cams[index] = go.GetComponent<Camera>();
     }
 
@@ -42,8 +42,10 @@ public class CameraManager : Behaviour
     {
         for (int i = 0; i < Cams.Length; i++)
         {
-            if (Cams[i] != null) Cams[i]!.Enabled = false;
-            if (CameraID < Cams.Length && Cams[CameraID] != null) Cams[CameraID]!.Enabled = true;
+            var cam = Cams[i];
+            if (cam.IsAlive()) cam.Enabled = false;
+            var chosen = CameraID < Cams.Length ? Cams[CameraID] : null;
+            if (chosen.IsAlive()) chosen.Enabled = true;
         }
     }
 }

@@ -29,12 +29,13 @@ public class CameraMove : Behaviour
         y = angles.X;
         if (GetComponent<Rigidbody>() is { } rb) rb.FreezeRotation = true;
         yield return new WaitForSeconds(0.3f);
-        target = GameObject.FindWithTag(Tags.Player)?.Transform;
+        var player = GameObject.FindWithTag(Tags.Player);
+        target = player.IsAlive() ? player.Transform : null;
     }
 
     protected override void Update()
     {
-        if (!canDrag || target == null || GetComponent<Camera>() == null) return;
+        if (!canDrag || !target.IsAlive() || !GetComponent<Camera>().IsAlive()) return;
         OrbitStep.Zoom(ref distance, minDistance, maxDistance);
 
         if (Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Moved)

@@ -21,11 +21,15 @@ public class CameraMovement : Behaviour
         y = angles.X;
     }
 
-    protected override void FixedUpdate() => target = GameObject.FindWithTag(Tags.Player)?.Transform;
+    protected override void FixedUpdate()
+    {
+        var player = GameObject.FindWithTag(Tags.Player);
+        target = player.IsAlive() ? player.Transform : null;
+    }
 
     protected override void Update()
     {
-        if (target == null) return;
+        if (!target.IsAlive()) return;
         OrbitStep.Zoom(ref distance, minDistance, maxDistance);
         if (Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Moved)
         {

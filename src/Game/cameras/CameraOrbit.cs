@@ -6,7 +6,7 @@ public class CameraOrbit : Behaviour
 
     protected override void LateUpdate()
     {
-        if (cameraJig == null) return;
+        if (!cameraJig.IsAlive()) return;
         if (Input.GetKey(KeyCode.E)) Transform.RotateAround(cameraJig.Position, Vector3.UnitY, rotateSpeed * Time.DeltaTime);
         if (Input.GetKey(KeyCode.Q)) Transform.RotateAround(cameraJig.Position, -Vector3.UnitY, rotateSpeed * Time.DeltaTime);
     }

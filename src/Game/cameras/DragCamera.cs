@@ -10,11 +10,12 @@ public class DragCamera : Behaviour
     private IEnumerator Find()
     {
         yield return new WaitForEndOfFrame();
-        cm = GameObject.FindWithTag(Tags.Camera4)?.GetComponent<CameraMove>();
+        var orbit = GameObject.FindWithTag(Tags.Camera4);
+        cm = orbit.IsAlive() ? orbit.GetComponent<CameraMove>() : null;
     }
 
     public void EnableDrag(bool value)
     {
-        if (cm != null) cm.canDrag = value;
+        if (cm.IsAlive()) cm.canDrag = value;
     }
 }

@@ -25,8 +25,9 @@ public class DragMouseOrbit : Behaviour
 
     protected override void LateUpdate()
     {
-        target = GameObject.FindWithTag(Tags.Player)?.Transform;
-        if (target == null) return;
+        var player = GameObject.FindWithTag(Tags.Player);
+        target = player.IsAlive() ? player.Transform : null;
+        if (!target.IsAlive()) return;
         if (Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Moved)
         {
             var t = Input.GetTouch(0);

@@ -45,7 +45,7 @@ public class ChaseCameraStart : Behaviour
 
     protected override void LateUpdate()
     {
-        if (follow?.target == null) return;
+        if (!follow.IsAlive() || !follow.target.IsAlive()) return;
         var t = follow.target;
         var flat = new Vector3(t.Forward.X, 0f, t.Forward.Z);
         if (flat.LengthSquared() > 1e-6f) flat = Vector3.Normalize(flat);

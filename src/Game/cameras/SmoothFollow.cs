@@ -45,13 +45,13 @@ public class SmoothFollow : Behaviour
 
         yield return new WaitForEndOfFrame();
         var player = GameObject.FindWithTag(Tags.Player);
-        target = player?.Transform;
-        CarRigidBody = player?.GetComponent<Rigidbody>();
+        target = player.IsAlive() ? player.Transform : null;
+        CarRigidBody = player.IsAlive() ? player.GetComponent<Rigidbody>() : null;
     }
 
     protected override void LateUpdate()
     {
-        if (target == null || CarRigidBody == null) return;
+        if (!target.IsAlive() || !CarRigidBody.IsAlive()) return;
         float wantedYaw = target.EulerAngles.Y;
         var o = Vector3.Transform(offset, Quat.Euler(0f, wantedYaw, 0f));
         float wantedHeight = target.Position.Y + o.Y + height;

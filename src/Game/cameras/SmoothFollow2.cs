@@ -9,11 +9,15 @@ public class SmoothFollow2 : Behaviour
     public bool followBehind = true;
     public float rotationDamping = 10f;
 
-    protected override void Start() => target = GameObject.FindWithTag(Tags.Player)?.Transform;
+    protected override void Start()
+    {
+        var player = GameObject.FindWithTag(Tags.Player);
+        target = player.IsAlive() ? player.Transform : null;
+    }
 
     protected override void Update()
     {
-        if (target == null) return;
+        if (!target.IsAlive()) return;
         var wanted = target.TransformPoint(new Vector3(0f, height, followBehind ? -distance : distance));
         Transform.Position = Vector3.Lerp(Transform.Position, wanted, Mathf.Clamp01(Time.DeltaTime * damping));
         if (smoothRotation)

@@ -11,6 +11,7 @@ public static class PlayerVehicle
 
     private static void SetKinematic(bool value)
     {
-        if (Find()?.GetComponent<Rigidbody>() is { } body) body.IsKinematic = value;
+        var vehicle = Find();
+        if (vehicle.IsAlive() && vehicle.GetComponent<Rigidbody>() is { } body) body.IsKinematic = value;
     }
 }

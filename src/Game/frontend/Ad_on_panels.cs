@@ -19,21 +19,21 @@ public class Ad_on_panels : Behaviour
         if (AndroidTV.IsAndroidOrFireTv())
         {
             inputmode = 0;
-            watch_ad?.SetActive(false);
+            if (watch_ad.IsAlive()) watch_ad.SetActive(false);
         }
         else
         {
             inputmode = 1;
-            controlls?.SetActive(true);
+            if (controlls.IsAlive()) controlls.SetActive(true);
         }
-        level?.SetActive(true);
+        if (level.IsAlive()) level.SetActive(true);
     }
 
     /// <summary>Offers the advert button on the save-me panel only when an advert can be shown (or no ad manager decides).</summary>
     public void CheckWatchAd()
     {
         var ads = AdManager.Instance;
-        watch_ad?.SetActive(ads == null || ads.RewardedAd != null && ads.RewardedAd.IsReady());
+        if (watch_ad.IsAlive()) watch_ad.SetActive(ads == null || ads.RewardedAd != null && ads.RewardedAd.IsReady());
     }
 
     public void back_btn() { }

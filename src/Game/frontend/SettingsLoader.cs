@@ -14,12 +14,12 @@ public class SettingsLoader : Behaviour
 
     protected override void Start()
     {
-        if (AmbiantSound != null)
+        if (AmbiantSound.IsAlive())
         {
             if (PlayerPrefs.GetInt(PrefKeys.AmbientSound) == PrefValues.On) AmbiantSound.Play();
             else AmbiantSound.Stop();
         }
-        if (PlayerPrefs.GetInt(PrefKeys.Sea) != PrefValues.On && Sea != null && Shader.Find(PlainSeaShader) is { } plain && Sea.Material is { } material)
+        if (PlayerPrefs.GetInt(PrefKeys.Sea) != PrefValues.On && Sea.IsAlive() && Shader.Find(PlainSeaShader) is { } plain && Sea.Material is { } material)
             material.Shader = plain;
     }
 }

@@ -13,25 +13,27 @@ public static class LevelPreview
     public static void Show(string panel)
     {
         var manager = EngineObject.FindObjectOfType<_ParkingManager>();
-        if (manager == null) return;
+        if (!manager.IsAlive()) return;
+        var menu = PauseMen.pauseMenref;
         switch (panel)
         {
             case "pause":
-                PauseMen.pauseMenref?.Pause();
+                if (menu.IsAlive()) menu.Pause();
                 break;
             case "saveme":
                 // As the third obstacle contact does.
                 manager.CollisionCount = CollisionItem.SaveMeCount;
-                PauseMen.pauseMenref?.pauseron();
-                Ad_on_panels.instance?.CheckWatchAd();
-                manager.SaveMe?.SetActive(true);
-                manager.Controller?.SetActive(false);
+                if (menu.IsAlive()) menu.pauseron();
+                if (Ad_on_panels.instance.IsAlive()) Ad_on_panels.instance.CheckWatchAd();
+                if (manager.SaveMe.IsAlive()) manager.SaveMe.SetActive(true);
+                if (manager.Controller.IsAlive()) manager.Controller.SetActive(false);
                 break;
             case "result":
                 // Park the vehicle in the bay; the manager finishes the level itself.
                 var bay = GameObject.FindWithTag(Tags.ParkPlace);
-                var body = PlayerVehicle.Find()?.GetComponent<Rigidbody>();
-                if (bay != null && body != null)
+                var vehicle = PlayerVehicle.Find();
+                var body = vehicle.IsAlive() ? vehicle.GetComponent<Rigidbody>() : null;
+                if (bay.IsAlive() && body.IsAlive())
                 {
                     body.Position = bay.Transform.Position;
                     body.Rotation = bay.Transform.Parent!.Find("ArrowSpot")!.Rotation;

@@ -24,6 +24,6 @@ public class CarLoader : Behaviour
 
     protected override void Start()
     {
-        if (ground?.GetComponent<MeshRenderer>() is { } r && ground_material != null) r.SharedMaterial = ground_material;
+        if (ground.IsAlive() && ground.GetComponent<MeshRenderer>() is { } r && ground_material != null) r.SharedMaterial = ground_material;
     }
 }

@@ -21,17 +21,20 @@ public class CollisionItem : Behaviour
     protected override void Start()
     {
         CollisionItemref = this;
-        triggerManager = GameObject.FindWithTag(Tags.Manager)?.GetComponent<_ParkingManager>();
+        var holder = GameObject.FindWithTag(Tags.Manager);
+        triggerManager = holder.IsAlive() ? holder.GetComponent<_ParkingManager>() : null;
     }
 
     protected override void Update()
     {
-        if (triggerManager == null) return;
+        // A lost run destroys the manager; the obstacles must not act on it after that.
+
+        if (!triggerManager.IsAlive()) return;
         collison = triggerManager.CollisionCount;
-        if (triggerManager.CollisionCount >= SaveMeCount && MidAd.MidAdref != null && MidAd.MidAdref.CloseAd)
+        if (triggerManager.CollisionCount >= SaveMeCount && MidAd.MidAdref.IsAlive() && MidAd.MidAdref.CloseAd)
         {
-            triggerManager.SaveMe?.SetActive(false);
-            PauseMen.pauseMenref?.pauseroff();
+            if (triggerManager.SaveMe.IsAlive()) triggerManager.SaveMe.SetActive(false);
+            if (PauseMen.pauseMenref.IsAlive()) PauseMen.pauseMenref.pauseroff();
         }
     }
 
@@ -39,30 +42,30 @@ public class CollisionItem : Behaviour
     {
         if (CanCollid || !collision.GameObject.CompareTag(Tags.Player)) return;
         var m = triggerManager;
-        if (m == null) return;
+        if (!m.IsAlive()) return;
 
         Debug.Log("Collided !!!! ");
         m.CollisionCount++;
-        m.AlarmSound?.Play();
+        if (m.AlarmSound.IsAlive()) m.AlarmSound.Play();
         CanCollid = true;
         StartCoroutine(m.CollisionCount == 3 ? EndCoolDown() : ShortCoolDown());
-        if (m.CollistionCountText != null) m.CollistionCountText.Value = m.CollisionCount.ToString(CultureInfo.InvariantCulture);
+        if (m.CollistionCountText.IsAlive()) m.CollistionCountText.Value = m.CollisionCount.ToString(CultureInfo.InvariantCulture);
 
         if (m.CollisionCount is 3 or 4)
         {
             m.CollisionCount = SaveMeCount;
             x = SaveMeCount;
-            PauseMen.pauseMenref?.pauseron();
-            if (Ad_on_panels.instance != null) Ad_on_panels.instance.CheckWatchAd();
-            m.SaveMe?.SetActive(true);
-            m.Controller?.SetActive(false);
+            if (PauseMen.pauseMenref.IsAlive()) PauseMen.pauseMenref.pauseron();
+            if (Ad_on_panels.instance.IsAlive()) Ad_on_panels.instance.CheckWatchAd();
+            if (m.SaveMe.IsAlive()) m.SaveMe.SetActive(true);
+            if (m.Controller.IsAlive()) m.Controller.SetActive(false);
             PlayerVehicle.Freeze();
         }
         if (m.CollisionCount >= 10)
         {
-            m.FailedMenu?.SetActive(true);
+            if (m.FailedMenu.IsAlive()) m.FailedMenu.SetActive(true);
             m.PlayLost();
-            m.Controller?.SetActive(false);
+            if (m.Controller.IsAlive()) m.Controller.SetActive(false);
             PlayerVehicle.Freeze();
             Destroy(m);
         }
@@ -79,7 +82,10 @@ public class CollisionItem : Behaviour
     {
         yield return new WaitForSeconds(10f);
         CanCollid = false;
-        triggerManager?.SaveMe?.SetActive(false);
-        if (MidAd.MidAdref == null || !MidAd.MidAdref.CloseAd) triggerManager?.FailedMenu?.SetActive(true);
+        var m = triggerManager;
+        if (!m.IsAlive()) yield break;
+        if (m.SaveMe.IsAlive()) m.SaveMe.SetActive(false);
+        if ((!MidAd.MidAdref.IsAlive() || !MidAd.MidAdref.CloseAd) && m.FailedMenu.IsAlive()) m.FailedMenu.SetActive(true);
+
     }
 }

@@ -11,26 +11,28 @@ public class CollisionItemCar : Behaviour
 
     protected override void Start()
     {
-        triggerManager = GameObject.FindWithTag(Tags.Manager)?.GetComponent<_ParkingManager>();
+        var holder = GameObject.FindWithTag(Tags.Manager);
+        triggerManager = holder.IsAlive() ? holder.GetComponent<_ParkingManager>() : null;
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (CanCollid || !collision.GameObject.CompareTag(Tags.Player)) return;
         var m = triggerManager;
-        if (m == null) return;
+        if (!m.IsAlive()) return;
 
         m.CollisionCount++;
-        m.AlarmSound?.Play();
+        if (m.AlarmSound.IsAlive()) m.AlarmSound.Play();
         StartCoroutine(Alarm());
-        GetComponent<AudioSource>()?.Play();
+        var sound = GetComponent<AudioSource>();
+        if (sound.IsAlive()) sound.Play();
         CanCollid = true;
         StartCoroutine(CoolDown());
-        if (m.CollistionCountText != null) m.CollistionCountText.Value = m.CollisionCount.ToString(CultureInfo.InvariantCulture);
+        if (m.CollistionCountText.IsAlive()) m.CollistionCountText.Value = m.CollisionCount.ToString(CultureInfo.InvariantCulture);
 
         if (m.CollisionCount >= 4)
         {
-            m.FailedMenu?.SetActive(true);
+            if (m.FailedMenu.IsAlive()) m.FailedMenu.SetActive(true);
             m.PlayLost();
             Destroy(m);
         }
@@ -48,7 +50,7 @@ public class CollisionItemCar : Behaviour
         while (true)
         {
             foreach (var light in AlarmLights)
-                if (light != null) light.Enabled = !light.Enabled;
+                if (light.IsAlive()) light.Enabled = !light.Enabled;
             yield return new WaitForSeconds(AlarmDelay);
         }
     }

@@ -16,7 +16,8 @@ public class Continue : Behaviour
     // over the result or failed panel.
     protected override void LateUpdate()
     {
-        if (finish != null && finish.ActiveSelf || failed != null && failed.ActiveSelf) pause?.SetActive(false);
+        bool over = finish.IsAlive() && finish.ActiveSelf || failed.IsAlive() && failed.ActiveSelf;
+        if (over && pause.IsAlive()) pause.SetActive(false);
     }
 
     public void On_Continue()
@@ -24,9 +25,12 @@ public class Continue : Behaviour
         if (MainUtility.Coins < Price) return;
         MainUtility.Coins -= Price;
         PlayerPrefs.Save();
-        if (MidAd.MidAdref != null) MidAd.MidAdref.CloseAd = true;
+        if (MidAd.MidAdref.IsAlive()) MidAd.MidAdref.CloseAd = true;
         PlayerVehicle.Release();
     }
 
-    public void saveclose() => saveme?.SetActive(false);
+    public void saveclose()
+    {
+        if (saveme.IsAlive()) saveme.SetActive(false);
+    }
 }

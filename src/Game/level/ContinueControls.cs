@@ -8,6 +8,7 @@ public class ContinueControls : Behaviour
 
     protected override void OnDisable()
     {
-        if (MidAd.MidAdref != null && MidAd.MidAdref.CloseAd && manager != null) manager.Controller?.SetActive(true);
+        if (MidAd.MidAdref.IsAlive() && MidAd.MidAdref.CloseAd && manager.IsAlive() && manager.Controller.IsAlive())
+            manager.Controller.SetActive(true);
     }
 }

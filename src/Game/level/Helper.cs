@@ -23,10 +23,10 @@ public class Helper : Behaviour
         var e = Transform.EulerAngles;
         Transform.EulerAngles = new Vector3(0, e.Y, 0);
         if (!Target.IsAlive()) return;
-        if (Vector3.Distance(Transform.Position, Target!.Transform.Position) <= DistanceToHide)
+        if (Vector3.Distance(Transform.Position, Target.Transform.Position) <= DistanceToHide)
         {
             var r = GetComponentInChildren<MeshRenderer>();
-            if (r != null) r.Enabled = false;
+            if (r.IsAlive()) r.Enabled = false;
         }
         else Transform.LookAt(Target.Transform.Position);
     }

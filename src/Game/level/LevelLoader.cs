@@ -13,7 +13,10 @@ public class LevelLoader : Behaviour
         int index = LayoutIndex(stored, Levels.Length);
         if (index >= 0) Levels[index].SetActive(true);
         if (vehicleType == VehicleType.Car)
-            TeskManager.Instance?.Analytics?.LogEvent("level_start", ["level", stored.ToString(CultureInfo.InvariantCulture)]);
+        {
+            var services = TeskManager.Instance;
+            if (services.IsAlive()) services.Analytics?.LogEvent("level_start", ["level", stored.ToString(CultureInfo.InvariantCulture)]);
+        }
     }
 
     /// <summary>

@@ -26,7 +26,8 @@ public class MidAd : Behaviour, AdEventListener
     public void OnRewardedAdSkipped()
     {
         Debug.Log("MidAd >> OnRewardedAdSkipped");
-        FindObjectOfType<_ParkingManager>()?.OnLevelFailed();
+        var manager = FindObjectOfType<_ParkingManager>();
+        if (manager.IsAlive()) manager.OnLevelFailed();
     }
 
     public void OnInterstitialAdComplete() => Debug.Log("MidAd >> OnInterstitialAdComplete");

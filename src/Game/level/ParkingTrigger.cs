@@ -19,7 +19,7 @@ public class ParkingTrigger : Behaviour
 
     private void SetFlag(bool value)
     {
-        if (tManager == null) return;
+        if (!tManager.IsAlive()) return;
         switch (tNum)
         {
             case 1: tManager.t0 = value; break;

@@ -12,12 +12,12 @@ public class PauseKey : Behaviour
 
     protected override void Update()
     {
-        if (tv || menu == null || !Input.GetKeyDown(KeyCode.Escape)) return;
-        if (menu.PauseMenu != null && menu.PauseMenu.ActiveSelf)
+        if (tv || !menu.IsAlive() || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if (menu.PauseMenu.IsAlive() && menu.PauseMenu.ActiveSelf)
         {
             menu.Resume();
             menu.kinamaticfalse();
         }
-        else if (menu.GamePause != null && menu.GamePause.ActiveInHierarchy) menu.Pause();
+        else if (menu.GamePause.IsAlive() && menu.GamePause.ActiveInHierarchy) menu.Pause();
     }
 }

@@ -16,18 +16,20 @@ public class PauseMen : Behaviour
 
     public void Pause()
     {
-        TeskManager.Instance?.RegisterSceneLocation(PauseLocation);
-        PauseMenu?.SetActive(true);
-        GamePause?.SetActive(false);
+        var services = TeskManager.Instance;
+        if (services.IsAlive()) services.RegisterSceneLocation(PauseLocation);
+        if (PauseMenu.IsAlive()) PauseMenu.SetActive(true);
+        if (GamePause.IsAlive()) GamePause.SetActive(false);
         Time.TimeScale = 0;
     }
 
     public void Resume()
     {
-        TeskManager.Instance?.CrossPromotions?.RegisterSceneLocation("");
+        var services = TeskManager.Instance;
+        if (services.IsAlive()) services.CrossPromotions?.RegisterSceneLocation("");
         // On a television the remote's back key pauses; the button stays hidden.
-        if (!AndroidTV.IsAndroidOrFireTv()) GamePause?.SetActive(true);
-        PauseMenu?.SetActive(false);
+        if (!AndroidTV.IsAndroidOrFireTv() && GamePause.IsAlive()) GamePause.SetActive(true);
+        if (PauseMenu.IsAlive()) PauseMenu.SetActive(false);
         Time.TimeScale = 1;
     }
 
@@ -42,12 +44,15 @@ public class PauseMen : Behaviour
     /// <summary>Hides the pause button and freezes the vehicle (the save-me offer).</summary>
     public void pauseron()
     {
-        GamePause?.SetActive(false);
+        if (GamePause.IsAlive()) GamePause.SetActive(false);
         PlayerVehicle.Freeze();
     }
 
     /// <summary>Shows the pause button again (after a continue).</summary>
-    public void pauseroff() => GamePause?.SetActive(true);
+    public void pauseroff()
+    {
+        if (GamePause.IsAlive()) GamePause.SetActive(true);
+    }
 
     public void kinamatictrue() => PlayerVehicle.Freeze();
 

@@ -3,5 +3,8 @@ public class Reverse_Park_notify : Behaviour
 {
     public GameObject? reverse_object;
 
-    protected override void Start() => reverse_object?.SetActive(true);
+    protected override void Start()
+    {
+        if (reverse_object.IsAlive()) reverse_object.SetActive(true);
+    }
 }

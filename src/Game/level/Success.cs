@@ -23,14 +23,15 @@ public class Success : Behaviour
         instance = this;
         levels_end = PlayerPrefs.GetInt(PrefKeys.CarLevelID);
         yield return new WaitForSeconds(0.3f);
-        manager = GameObject.FindWithTag(Tags.Manager)?.GetComponent<_ParkingManager>();
+        var holder = GameObject.FindWithTag(Tags.Manager);
+        manager = holder.IsAlive() ? holder.GetComponent<_ParkingManager>() : null;
     }
 
     /// <summary>Shows the guide arrow when it is hidden, hides it when it is shown.</summary>
     public void ActiveHelper()
     {
-        var helper = manager?.Helper;
-        if (helper == null) return;
+        var helper = manager.IsAlive() ? manager.Helper : null;
+        if (!helper.IsAlive()) return;
         helper.SetActive(!helper.ActiveSelf);
     }
 

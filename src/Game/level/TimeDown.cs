@@ -24,24 +24,24 @@ public class TimeDown : Behaviour
                 {
                     seconds = 0;
                     minutes = 0;
-                    if (_text != null) _text.Value = Format(minutes) + ":0" + Format(seconds);
+                    if (_text.IsAlive()) _text.Value = Format(minutes) + ":0" + Format(seconds);
                 }
             }
             else
             {
                 seconds -= Time.DeltaTime;
                 // The last frame of a minute can overshoot below zero; the label never shows a negative second.
-                if (_text != null) _text.Value = Format(minutes) + ":" + Format(MathF.Floor(MathF.Max(0, seconds)));
+                if (_text.IsAlive()) _text.Value = Format(minutes) + ":" + Format(MathF.Floor(MathF.Max(0, seconds)));
             }
         }
         if (minutes <= 0 && seconds <= 0)
         {
             Debug.Log("level failed");
-            _ParkingManager.parkref?.TimeFailed();
+            if (_ParkingManager.parkref.IsAlive()) _ParkingManager.parkref.TimeFailed();
         }
     }
 
-    private static bool Shown(GameObject? panel) => panel != null && panel.ActiveSelf;
+    private static bool Shown(GameObject? panel) => panel.IsAlive() && panel.ActiveSelf;
 
     /// <summary>A countdown value as whole-number text without decimals.</summary>
     public static string Format(float value) => value.ToString("F0", CultureInfo.InvariantCulture);

@@ -19,7 +19,7 @@ public class Timer : Behaviour
         minutes = (int)MathF.Floor(timecount / 60f);
         seconds = (int)MathF.Floor(timecount % 60f);
         fraction = (int)MathF.Floor(timecount * 100f % 100f);
-        if (timerLabel != null)
+        if (timerLabel.IsAlive())
             timerLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:00} : {1:00} : {2:00}", minutes, seconds, fraction);
     }
 }

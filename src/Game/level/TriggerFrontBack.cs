@@ -16,7 +16,7 @@ public class TriggerFrontBack : Behaviour
 
     private void Set(Collider other, bool value)
     {
-        if (manager == null) return;
+        if (!manager.IsAlive()) return;
         if (triggerType == TriggerType.Front && other.CompareTag(Tags.Front)) manager.tFront = value;
         else if (triggerType == TriggerType.Back && other.CompareTag(Tags.Back)) manager.tBack = value;
     }

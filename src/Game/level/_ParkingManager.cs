@@ -98,7 +98,7 @@ public class _ParkingManager : Behaviour, AdEventListener
 
     private void SetMarking(Color c)
     {
-        if (ParkRenderer != null && ParkRenderer.Material is { } m) m.Color = c;
+        if (ParkRenderer.IsAlive() && ParkRenderer.Material is { } m) m.Color = c;
     }
 
     private void CheckTimeToFinisheD()
@@ -110,12 +110,12 @@ public class _ParkingManager : Behaviour, AdEventListener
         int count = CollisionCount;
         if (count is >= 0 and <= 3)
         {
-            if (FinishScoreText != null) FinishScoreText.Value = AwardedCoinsText + FinishCoins.ToString(CultureInfo.InvariantCulture);
+            if (FinishScoreText.IsAlive()) FinishScoreText.Value = AwardedCoinsText + FinishCoins.ToString(CultureInfo.InvariantCulture);
             var star = count switch { 0 => star3, 1 => star2, 2 => star1, _ => null };
             if (count < 3)
             {
-                star?.GameObject.SetActive(true);
-                if (As != null)
+                if (star.IsAlive()) star.GameObject.SetActive(true);
+                if (As.IsAlive())
                 {
                     As.Clip = clipSucces;
                     As.Play();
@@ -133,23 +133,25 @@ public class _ParkingManager : Behaviour, AdEventListener
 
         AdManager.Instance?.ShowInterstitial();
 
-        FinishMenu?.SetActive(true);
+        if (FinishMenu.IsAlive()) FinishMenu.SetActive(true);
 
         // The result screen holds the amount; the level pays it even if that screen is missing.
         int coins = FinishCoins;
-        if (Success.instance.IsAlive())
+        var result = Success.instance;
+        if (result.IsAlive())
         {
-            Success.instance!.coins = FinishCoins;
-            coins = Success.instance.coins;
-            if (Success.instance.coinstext != null) Success.instance.coinstext.Value = coins.ToString(CultureInfo.InvariantCulture);
+            result.coins = FinishCoins;
+            coins = result.coins;
+            if (result.coinstext.IsAlive()) result.coinstext.Value = coins.ToString(CultureInfo.InvariantCulture);
         }
         MainUtility.Coins += coins;
         Debug.Log(MainUtility.Coins);
 
-        TeskManager.Instance?.Analytics?.LogEvent("level_finished",
-            ["level", PlayerPrefs.GetInt(PrefKeys.CarLevelID).ToString(CultureInfo.InvariantCulture)]);
+        var services = TeskManager.Instance;
+        if (services.IsAlive())
+            services.Analytics?.LogEvent("level_finished", ["level", PlayerPrefs.GetInt(PrefKeys.CarLevelID).ToString(CultureInfo.InvariantCulture)]);
 
-        Controller?.SetActive(false);
+        if (Controller.IsAlive()) Controller.SetActive(false);
     }
 
     /// <summary>Keeps the larger (minutes, seconds) pair left on the countdown, minutes compared first.</summary>
@@ -172,10 +174,10 @@ public class _ParkingManager : Behaviour, AdEventListener
     /// <summary>The result-screen step, every frame after the finish; repeating it changes nothing.</summary>
     public void finishscreen()
     {
-        FinishMenu?.SetActive(true);
+        if (FinishMenu.IsAlive()) FinishMenu.SetActive(true);
         int level = PlayerPrefs.GetInt(PrefKeys.CarLevelID);
         PlayerPrefs.SetInt(PrefKeys.Tick(level), PrefValues.Marked);
-        Controller?.SetActive(false);
+        if (Controller.IsAlive()) Controller.SetActive(false);
         if (vType == VehicleType.Car && level == PlayerPrefs.GetInt(PrefKeys.CarLevelNum))
             PlayerPrefs.SetInt(PrefKeys.CarLevelNum, PlayerPrefs.GetInt(PrefKeys.CarLevelNum) + 1);
         int stars = CollisionCount switch { 0 => 3, 1 => 2, 2 or 3 or 4 => 1, _ => -1 };
@@ -185,17 +187,17 @@ public class _ParkingManager : Behaviour, AdEventListener
     /// <summary>The run is lost after a skipped save-me advert.</summary>
     public void OnLevelFailed()
     {
-        FailedMenu?.SetActive(true);
+        if (FailedMenu.IsAlive()) FailedMenu.SetActive(true);
         PlayLost();
-        Controller?.SetActive(false);
-        SaveMe?.SetActive(false);
+        if (Controller.IsAlive()) Controller.SetActive(false);
+        if (SaveMe.IsAlive()) SaveMe.SetActive(false);
         PlayerVehicle.Freeze();
         Destroy(this);
     }
 
     internal void PlayLost()
     {
-        if (As == null) return;
+        if (!As.IsAlive()) return;
         As.Clip = clipLost;
         As.Play();
     }
@@ -204,7 +206,7 @@ public class _ParkingManager : Behaviour, AdEventListener
     public void Ontimer()
     {
         timeLimit = true;
-        TimeDownMenu?.SetActive(true);
+        if (TimeDownMenu.IsAlive()) TimeDownMenu.SetActive(true);
     }
 
     /// <summary>One step of the manager's countdown; each minute lasts 59 seconds.</summary>
@@ -218,7 +220,7 @@ public class _ParkingManager : Behaviour, AdEventListener
             {
                 seconds = 0;
                 minutes = 0;
-                if (_text != null) _text.Value = global::TimeDown.Format(minutes) + ":0" + global::TimeDown.Format(seconds);
+                if (_text.IsAlive()) _text.Value = global::TimeDown.Format(minutes) + ":0" + global::TimeDown.Format(seconds);
             }
         }
         else seconds -= Time.DeltaTime;
@@ -229,10 +231,10 @@ public class _ParkingManager : Behaviour, AdEventListener
     /// <summary>The run is lost on time-out: no sound.</summary>
     public void TimeFailed()
     {
-        FailedMenu?.SetActive(true);
-        Controller?.SetActive(false);
+        if (FailedMenu.IsAlive()) FailedMenu.SetActive(true);
+        if (Controller.IsAlive()) Controller.SetActive(false);
         Enabled = false;
-        if (_text != null) _text.Value = "00:00";
+        if (_text.IsAlive()) _text.Value = "00:00";
         PlayerVehicle.Freeze();
     }
 

@@ -8,9 +8,10 @@ public class collisontxt : Behaviour
 
     protected override void Update()
     {
-        if (coltext != null) coltext.Value = value.ToString(CultureInfo.InvariantCulture);
-        var manager = CollisionItem.CollisionItemref?.triggerManager;
-        if (manager == null) return;
+        if (coltext.IsAlive()) coltext.Value = value.ToString(CultureInfo.InvariantCulture);
+        var item = CollisionItem.CollisionItemref;
+        var manager = item.IsAlive() ? item.triggerManager : null;
+        if (!manager.IsAlive()) return;
         int c = manager.CollisionCount;
         if (c < 3) value = c;
         else if (c == 3) { }

@@ -6,6 +6,6 @@ public class parkingArrow : Behaviour
     protected override void Start()
     {
         arrow = GameObject.FindWithTag(Tags.Arrow);
-        arrow?.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        if (arrow.IsAlive()) arrow.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
     }
 }

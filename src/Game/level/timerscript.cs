@@ -11,6 +11,7 @@ public class timerscript : Behaviour
     {
         if (timer > 0) timer -= Time.DeltaTime;
         time = (int)timer;
-        if (savetimer != null) savetimer.Value = time.ToString(CultureInfo.InvariantCulture);
+        if (savetimer.IsAlive()) savetimer.Value
+ = time.ToString(CultureInfo.InvariantCulture);
     }
 }

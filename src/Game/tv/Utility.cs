@@ -27,7 +27,7 @@ public partial class Utility : Behaviour
     /// <summary>True when the live utility has <see cref="debugTV"/> set, or the device model contains "aft" in any case.</summary>
     public static bool IsFireTV()
     {
-        if (Instance.IsAlive() && Instance!.debugTV) return true;
+        if (Instance.IsAlive() && Instance.debugTV) return true;
         return Application.DeviceModel.ToLowerInvariant().Contains("aft", StringComparison.Ordinal);
     }
 }

@@ -18,7 +18,7 @@ public class CarAudio : Behaviour
         GameObject.AddComponent<AudioSource>();
         // The first source on the object; vehicles keep their other sources on child objects.
         audioSource = GetComponent<AudioSource>();
-        if (audioSource != null)
+        if (audioSource.IsAlive())
         {
             audioSource.Clip = EngineSound;
             audioSource.Loop = true;
@@ -29,14 +29,14 @@ public class CarAudio : Behaviour
 
     protected override void Update()
     {
-        if (audioSource == null || m_CarController == null) return;
+        if (!audioSource.IsAlive() || !m_CarController.IsAlive()) return;
         float revs = m_CarController.Revs;
         audioSource.Pitch = MathF.Min(PitchMax, (1f - revs) * PitchMin + revs * PitchMax) * pitchMultiplier;
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.RelativeVelocity.Length() > crashVelocity && crashSound != null && !crashSound.IsPlaying && !isGarage)
+        if (collision.RelativeVelocity.Length() > crashVelocity && crashSound.IsAlive() && !crashSound.IsPlaying && !isGarage)
             crashSound.Play();
     }
 }

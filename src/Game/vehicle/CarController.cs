@@ -72,45 +72,36 @@ public class CarController : Behaviour
     public float AccelInput { get; private set; }
 
     /// <summary>Miles per hour, whatever <see cref="m_SpeedType"/> says.</summary>
-    public float CurrentSpeed => m_Rigidbody != null ? m_Rigidbody.Velocity.Length() * MphPerMetrePerSecond : 0f;
+    public float CurrentSpeed => m_Rigidbody.IsAlive() ? m_Rigidbody.Velocity.Length() * MphPerMetrePerSecond : 0f;
     public float MaxSpeed => m_Topspeed;
     public float CurrentSteerAngle => m_SteerAngle;
 
     protected override void Start()
     {
-        if (nightLights != null) nightLights.SetActive(PlayerPrefs.GetInt(PrefKeys.NightMode) == PrefValues.Night);
+        if (nightLights.IsAlive()) nightLights.SetActive(PlayerPrefs.GetInt(PrefKeys.NightMode) == PrefValues.Night);
 
         audioCar = GetComponent<CarAudio>();
         string scene = SceneManager.GetActiveScene().Name;
-        if (audioCar != null && audioCar.reverseAlarm != null) reverseAlram = audioCar.reverseAlarm;
+        if (audioCar.IsAlive() && audioCar.reverseAlarm.IsAlive()) reverseAlram = audioCar.reverseAlarm;
         else if (scene.Contains("Bus", StringComparison.Ordinal)) Debug.Log("Please add reverse alarm audio source on CarAudio component");
 
         if (scene.Contains("MainMenu", StringComparison.Ordinal))
         {
             // On display: lights on, no driving, frozen shortly after it settles.
             canControll = false;
-            if (audioCar != null) audioCar.Enabled = false;
-            anim?.CrossFade("Null", 0.0003f);
-            helper?.SetActive(false);
-            nightLights?.SetActive(true);
-            for (int i = 0; i < 2 && i < backLights.Length; i++) if (backLights[i] != null) backLights[i].Intensity = 0.5f;
-            for (int i = 0; i < 2 && i < _backlight.Length; i++) _backlight[i]?.SetActive(true);
+            ShowForDisplay(nightLightsOn: true);
+            for (int i = 0; i < 2 && i < backLights.Length; i++) if (backLights[i].IsAlive()) backLights[i].Intensity = 0.5f;
+            for (int i = 0; i < 2 && i < _backlight.Length; i++) if (_backlight[i].IsAlive()) _backlight[i].SetActive(true);
             Invoke(nameof(kinematic), 0.5f);
         }
-        else if (scene == GarageSceneName)
-        {
-            if (audioCar != null) audioCar.Enabled = false;
-            anim?.CrossFade("Null", 0.0003f);
-            helper?.SetActive(false);
-            nightLights?.SetActive(false);
-        }
+        else if (scene == GarageSceneName) ShowForDisplay(nightLightsOn: false);
 
         m_TopspeedTemp = m_Topspeed;
 
         var own = GetComponent<Rigidbody>();
-        var wheelBody = Wheel_Colliders.Length > 0 ? Wheel_Colliders[0]?.AttachedRigidbody : null;
-        if (wheelBody != null) wheelBody.CenterOfMass = Vector3.Zero;
-        if (own != null && CentreOfMass != null) own.CenterOfMass = CentreOfMass.LocalPosition;
+        var wheelBody = Wheel_Colliders.Length > 0 && Wheel_Colliders[0].IsAlive() ? Wheel_Colliders[0].AttachedRigidbody : null;
+        if (wheelBody.IsAlive()) wheelBody.CenterOfMass = Vector3.Zero;
+        if (own.IsAlive() && CentreOfMass.IsAlive()) own.CenterOfMass = CentreOfMass.LocalPosition;
 
         HandbrakeTorque = float.MaxValue;
         m_Rigidbody = own;
@@ -119,12 +110,21 @@ public class CarController : Behaviour
         StartCoroutine(GearChanging());
     }
 
+    /// <summary>A vehicle on display in the home menu or the garage: engine sound off, animation idle, helper hidden.</summary>
+    private void ShowForDisplay(bool nightLightsOn)
+    {
+        if (audioCar.IsAlive()) audioCar.Enabled = false;
+        if (anim.IsAlive()) anim.CrossFade("Null", 0.0003f);
+        if (helper.IsAlive()) helper.SetActive(false);
+        if (nightLights.IsAlive()) nightLights.SetActive(nightLightsOn);
+    }
+
     /// <summary>Stops the vehicle for display: no box collision, a frozen body.</summary>
     public void kinematic()
     {
         var box = GetComponent<BoxCollider>();
-        if (box != null) box.Enabled = false;
-        if (m_Rigidbody != null) m_Rigidbody.IsKinematic = true;
+        if (box.IsAlive()) box.Enabled = false;
+        if (m_Rigidbody.IsAlive()) m_Rigidbody.IsKinematic = true;
         else if (GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
     }
 
@@ -135,7 +135,7 @@ public class CarController : Behaviour
         {
             foreach (var w in Wheel_Colliders)
             {
-                if (w == null) continue;
+                if (!w.IsAlive()) continue;
                 w.MotorTorque = 0f;
                 w.BrakeTorque = 10000f;
             }
@@ -206,7 +206,7 @@ public class CarController : Behaviour
 
     private void CapSpeed()
     {
-        if (m_Rigidbody == null) return;
+        if (!m_Rigidbody.IsAlive()) return;
         var v = m_Rigidbody.Velocity;
         float factor = m_SpeedType switch
         {
@@ -227,7 +227,7 @@ public class CarController : Behaviour
             if (hit.Normal == Vector3.Zero) return; // a wheel in the air: no helping, no new reference
         }
         float yaw = Transform.EulerAngles.Y;
-        if (MathF.Abs(m_OldRotation - yaw) < 10f && m_Rigidbody != null)
+        if (MathF.Abs(m_OldRotation - yaw) < 10f && m_Rigidbody.IsAlive())
         {
             var turn = Quat.AngleAxis((yaw - m_OldRotation) * m_SteerHelper, Vector3.UnitY);
             m_Rigidbody.Velocity = Vector3.Transform(m_Rigidbody.Velocity, turn);
@@ -238,7 +238,7 @@ public class CarController : Behaviour
     private void AddDownForce()
     {
         var body = Wheel_Colliders[0].AttachedRigidbody;
-        if (body == null) return;
+        if (!body.IsAlive()) return;
         body.AddForce(-Transform.Up * m_Downforce * body.Velocity.Length());
     }
 
@@ -295,22 +295,22 @@ public class CarController : Behaviour
             float f = MathF.Abs(CurrentSpeed / m_Topspeed);
             float up = (1f / NoOfGears) * (m_GearNum + 1);
             float down = (1f / NoOfGears) * m_GearNum;
-            var engine = audioCar?.audioSource;
+            var engine = audioCar.IsAlive() ? audioCar.audioSource : null;
 
             if (m_GearNum >= 1 && f < down)
             {
-                if (engine != null) engine.Volume = 0.7f;
+                if (engine.IsAlive()) engine.Volume = 0.7f;
                 yield return null;
-                if (engine != null) engine.Volume = 1f;
+                if (engine.IsAlive()) engine.Volume = 1f;
                 m_GearNum--;
             }
             else if (f > up && m_GearNum < NoOfGears - 1)
             {
-                if (engine != null) engine.Volume = 0.3f;
-                anim?.SetBool("Gear", true);
+                if (engine.IsAlive()) engine.Volume = 0.3f;
+                if (anim.IsAlive()) anim.SetBool("Gear", true);
                 yield return new WaitForSeconds(GearShiftDelay);
-                if (engine != null) engine.Volume = 1f;
-                anim?.SetBool("Gear", false);
+                if (engine.IsAlive()) engine.Volume = 1f;
+                if (anim.IsAlive()) anim.SetBool("Gear", false);
                 m_GearNum++;
             }
         }
@@ -318,12 +318,12 @@ public class CarController : Behaviour
 
     protected override void Update()
     {
-        if (SteeringWheelTransform != null && Wheel_Colliders.Length > 0 && Wheel_Colliders[0] != null)
+        if (SteeringWheelTransform.IsAlive() && Wheel_Colliders.Length > 0 && Wheel_Colliders[0].IsAlive())
             SteeringWheelTransform.Rotation = Transform.Rotation * Quat.AngleAxis(-6f * Wheel_Colliders[0].SteerAngle, Vector3.UnitZ);
 
         for (int i = 0; i < 4 && i < Wheel_Colliders.Length && i < Wheel_Transforms.Length; i++)
         {
-            if (Wheel_Colliders[i] == null || Wheel_Transforms[i] == null) continue;
+            if (!Wheel_Colliders[i].IsAlive() || !Wheel_Transforms[i].IsAlive()) continue;
             Wheel_Colliders[i].GetWorldPose(out var p, out var q);
             Wheel_Transforms[i].Transform.SetPositionAndRotation(p, q);
         }

@@ -42,14 +42,15 @@ public class CarInput : Behaviour
         yield return new WaitForSeconds(0.03f);
 
         helperArrow = GameObject.FindWithTag(Tags.Helper);
-        helperArrow?.SetActive(false);
+        if (helperArrow.IsAlive()) helperArrow.SetActive(false);
         controllType = 0;
         for (int i = 0; i < 3; i++) ApplyLayout(PlayerPrefs.GetInt(PrefKeys.Controll));
         yield return new WaitForSeconds(0.3f);
 
-        carController = GameObject.FindWithTag(Tags.Player)?.GetComponent<CarController>();
+        var player = GameObject.FindWithTag(Tags.Player);
+        carController = player.IsAlive() ? player.GetComponent<CarController>() : null;
         started = true;
-        reverseAlarm = carController?.reverseAlram;
+        reverseAlarm = carController.IsAlive() ? carController.reverseAlram : null;
     }
 
     private void ApplyLayout(int layout)
@@ -57,21 +58,24 @@ public class CarInput : Behaviour
         switch (layout)
         {
             case 0:
-                arrowControlls?.SetActive(true);
-                steeringWheelControll?.SetActive(false);
+                ShowControls(arrows: true, wheel: false);
                 controllType = 0;
                 break;
             case 1:
-                arrowControlls?.SetActive(false);
-                steeringWheelControll?.SetActive(true);
+                ShowControls(arrows: false, wheel: true);
                 controllType = 1;
                 break;
             case 2:
-                arrowControlls?.SetActive(false);
-                steeringWheelControll?.SetActive(false);
+                ShowControls(arrows: false, wheel: false);
                 controllType = 2;
                 break;
         }
+    }
+
+    private void ShowControls(bool arrows, bool wheel)
+    {
+        if (arrowControlls.IsAlive()) arrowControlls.SetActive(arrows);
+        if (steeringWheelControll.IsAlive()) steeringWheelControll.SetActive(wheel);
     }
 
     protected override void Update()
@@ -83,10 +87,10 @@ public class CarInput : Behaviour
         curAc += (a - curAc) * k;
         GetAxisH = Mathf.Clamp(accelSensibility * curAc.X, -1f, 1f);
 
-        if (controllType == 1 && SW != null) SteerInput = SW.GetClampedValue();
+        if (controllType == 1 && SW.IsAlive()) SteerInput = SW.GetClampedValue();
         else if (controllType == 2) SteerInput = GetAxisH;
 
-        carController?.Move(SteerInput, ThrottleInput, BrakeInput, HandBrakeInput, isReverseTemp);
+        if (carController.IsAlive()) carController.Move(SteerInput, ThrottleInput, BrakeInput, HandBrakeInput, isReverseTemp);
 
         if (Input.GetKey(KeyCode.E))
             Debug.Log("SteerInput: " + F(SteerInput) + " ThrottleInput : " + F(ThrottleInput) + "BrakeInput: " + F(BrakeInput)
@@ -101,7 +105,7 @@ public class CarInput : Behaviour
         {
             BrakeInput = -1f;
             isReverseTemp = true;
-            if (reverseAlarm != null && !reverseAlarm.IsPlaying) reverseAlarm.Play();
+            if (reverseAlarm.IsAlive() && !reverseAlarm.IsPlaying) reverseAlarm.Play();
         }
         else
         {
@@ -114,7 +118,7 @@ public class CarInput : Behaviour
     {
         ThrottleInput = 0f;
         BrakeInput = 0f;
-        if (reverseAlarm != null && reverseAlarm.IsPlaying) reverseAlarm.Stop();
+        if (reverseAlarm.IsAlive() && reverseAlarm.IsPlaying) reverseAlarm.Stop();
         isReverseTemp = false;
     }
 
@@ -124,7 +128,7 @@ public class CarInput : Behaviour
         if (press)
         {
             HandBrakeInput = 0.5f;
-            if (c != null)
+            if (c.IsAlive())
             {
                 SetBrakeLights(c, 0.5f, true);
                 c.carBackLightMaterial?.SetFloat("_Intensity", 0.4343f);
@@ -133,7 +137,7 @@ public class CarInput : Behaviour
         else
         {
             HandBrakeInput = 0f;
-            if (c != null)
+            if (c.IsAlive())
             {
                 SetBrakeLights(c, 0f, false);
                 c.carBackLightMaterial?.SetFloat("_Intensity", 0.1f);
@@ -144,8 +148,8 @@ public class CarInput : Behaviour
 
     private static void SetBrakeLights(CarController c, float intensity, bool shown)
     {
-        for (int i = 0; i < 2 && i < c._backlight.Length; i++) c._backlight[i]?.SetActive(shown);
-        for (int i = 0; i < 2 && i < c.backLights.Length; i++) if (c.backLights[i] != null) c.backLights[i].Intensity = intensity;
+        for (int i = 0; i < 2 && i < c._backlight.Length; i++) if (c._backlight[i].IsAlive()) c._backlight[i].SetActive(shown);
+        for (int i = 0; i < 2 && i < c.backLights.Length; i++) if (c.backLights[i].IsAlive()) c.backLights[i].Intensity = intensity;
     }
 
     public void HandBrake(bool press) => HandBrakeInput = press ? 1f : 0f;
@@ -153,12 +157,12 @@ public class CarInput : Behaviour
     public void ToggleReverse()
     {
         ReverseGear = !ReverseGear;
-        if (ReverseTarget != null) ReverseTarget.Sprite = ReverseGear ? ReverseSprite_R : ReverseSprite_D;
+        if (ReverseTarget.IsAlive()) ReverseTarget.Sprite = ReverseGear ? ReverseSprite_R : ReverseSprite_D;
     }
 
     public void ToggleHelper()
     {
-        if (helperArrow == null) return;
+        if (!helperArrow.IsAlive()) return;
         helperArrow.SetActive(!helperArrow.ActiveSelf);
     }
 
@@ -169,26 +173,24 @@ public class CarInput : Behaviour
     public void arrow_selected()
     {
         if (PlayerPrefs.GetInt(PrefKeys.Controll) != 0) return;
-        arrowControlls?.SetActive(true);
-        steeringWheelControll?.SetActive(false);
+        ShowControls(arrows: true, wheel: false);
         controllType = 0;
     }
 
     public void steering_selected()
     {
         if (PlayerPrefs.GetInt(PrefKeys.Controll) != 1) return;
-        arrowControlls?.SetActive(false);
-        steeringWheelControll?.SetActive(true);
+        ShowControls(arrows: false, wheel: true);
         controllType = 1;
     }
 
     public void startsound()
     {
-        if (acc_sound != null) StartCoroutine(AudioFadeScript.FadeIn(acc_sound, 0.5f));
+        if (acc_sound.IsAlive()) StartCoroutine(AudioFadeScript.FadeIn(acc_sound, 0.5f));
     }
 
     public void stopsound()
     {
-        if (acc_sound != null) StartCoroutine(AudioFadeScript.FadeOut(acc_sound, 1f));
+        if (acc_sound.IsAlive()) StartCoroutine(AudioFadeScript.FadeOut(acc_sound, 1f));
     }
 }

@@ -28,14 +28,20 @@ public class DesktopDriving : Behaviour
 
     protected override void Update()
     {
-        if (input == null) return;
+        if (!input.IsAlive()) return;
         bool pad = Input.IsGamepadConnected();
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || (pad && Input.GetKeyDown(KeyCode.JoystickButton0 + (int)GamepadButton.Start)))
         {
-            if (startButton != null && startButton.ActiveInHierarchy) engine?.OnStart_Engine();
-            else if (controls != null && !controls.ActiveInHierarchy) engine?.OnWear_SeatBelt();
+            if (startButton.IsAlive() && startButton.ActiveInHierarchy)
+            {
+                if (engine.IsAlive()) engine.OnStart_Engine();
+            }
+            else if (controls.IsAlive() && !controls.ActiveInHierarchy)
+            {
+                if (engine.IsAlive()) engine.OnWear_SeatBelt();
+            }
         }
-        if (controls != null && !controls.ActiveInHierarchy) return;
+        if (controls.IsAlive() && !controls.ActiveInHierarchy) return;
 
         bool fwdHeld = Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W) || PadDrive(pad);
         bool backHeld = Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S) || PadBrake(pad);
@@ -45,7 +51,7 @@ public class DesktopDriving : Behaviour
         if (Input.GetKeyDown(KeyCode.Space) || PadDown(pad, GamepadButton.X)) input.HandBrake(true);
         if (Input.GetKeyUp(KeyCode.Space) || PadUp(pad, GamepadButton.X)) input.HandBrake(false);
         if (Input.GetKeyDown(KeyCode.R) || PadDown(pad, GamepadButton.Y)) input.ToggleReverse();
-        if (Input.GetKeyDown(KeyCode.C) || PadDown(pad, GamepadButton.RightBumper)) cameras?.NextCam();
+        if ((Input.GetKeyDown(KeyCode.C) || PadDown(pad, GamepadButton.RightBumper)) && cameras.IsAlive()) cameras.NextCam();
 
         Steering(pad);
     }
@@ -77,8 +83,9 @@ public class DesktopDriving : Behaviour
     /// <summary>Whether the vehicle rolls along its heading in <paramref name="sign"/>'s direction faster than a crawl.</summary>
     private bool Rolling(float sign)
     {
-        var body = input?.carController?.m_Rigidbody;
-        if (body == null) return false;
+        var car = input.IsAlive() ? input.carController : null;
+        var body = car.IsAlive() ? car.m_Rigidbody : null;
+        if (!body.IsAlive()) return false;
         return Vector3.Dot(body.Velocity, body.Transform.Forward) * sign > RollingSpeed;
     }
 
@@ -98,7 +105,7 @@ public class DesktopDriving : Behaviour
                 if (stick != 0f) { input.SteerInput = stick; _stickSteering = true; }
                 else if (_stickSteering) { input.SteerRelease(); _stickSteering = false; }
                 break;
-            case 1 when input.SW != null:
+            case 1 when input.SW.IsAlive():
                 var sw = input.SW;
                 float wanted = stick != 0f ? stick : dir;
                 if (wanted != 0f)

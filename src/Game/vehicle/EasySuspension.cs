@@ -18,7 +18,7 @@ public class EasySuspension : Behaviour
             spring.Damper = 2f * dampingRatio * MathF.Sqrt(spring.Spring * m);
             wc.SuspensionSpring = spring;
 
-            float comY = body != null ? body.CenterOfMass.Y : 0f;
+            float comY = body.IsAlive() ? body.CenterOfMass.Y : 0f;
             float wheelY = Transform.InverseTransformPoint(wc.Transform.Position).Y;
             wc.ForceAppPointDistance = comY - wheelY + wc.Radius - forceShift;
 

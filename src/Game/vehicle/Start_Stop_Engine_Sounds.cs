@@ -18,36 +18,46 @@ public class Start_Stop_Engine_Sounds : Behaviour
 
     protected override void Start() => Invoke(nameof(FindPlayer), 1f);
 
-    private void FindPlayer() => player = GameObject.FindWithTag(Tags.Player)?.Transform;
+    private void FindPlayer()
+    {
+        var vehicle = GameObject.FindWithTag(Tags.Player);
+        player = vehicle.IsAlive() ? vehicle.Transform : null;
+    }
 
     public void OnStart_Engine()
     {
-        start_sound?.Play();
-        start_engine_btn?.GameObject.SetActive(false);
-        stop_engine_btn?.GameObject.SetActive(true);
+        if (start_sound.IsAlive()) start_sound.Play();
+        if (start_engine_btn.IsAlive()) start_engine_btn.GameObject.SetActive(false);
+        if (stop_engine_btn.IsAlive()) stop_engine_btn.GameObject.SetActive(true);
         SetBeltButtonFlashing(true);
         InvokeRepeating(nameof(Beep), 2f, 2f);
     }
 
-    public void OnStop_Engine() => delayed_sound?.Stop();
+    public void OnStop_Engine()
+    {
+        if (delayed_sound.IsAlive()) delayed_sound.Stop();
+    }
 
     public void OnWear_SeatBelt()
     {
         SetBeltButtonFlashing(false);
-        help?.SetActive(false);
-        throttle_image?.SetActive(false);
-        throttle?.SetActive(true);
-        controls?.SetActive(true);
-        start_sound?.Stop();
-        delayed_sound?.Stop();
+        if (help.IsAlive()) help.SetActive(false);
+        if (throttle_image.IsAlive()) throttle_image.SetActive(false);
+        if (throttle.IsAlive()) throttle.SetActive(true);
+        if (controls.IsAlive()) controls.SetActive(true);
+        if (start_sound.IsAlive()) start_sound.Stop();
+        if (delayed_sound.IsAlive()) delayed_sound.Stop();
         CancelInvoke();
     }
 
-    private void Beep() => beepsnd?.Play();
+    private void Beep()
+    {
+        if (beepsnd.IsAlive()) beepsnd.Play();
+    }
 
     private void SetBeltButtonFlashing(bool on)
     {
-        if (wearseatbelt_btn == null) return;
+        if (!wearseatbelt_btn.IsAlive()) return;
         if (wearseatbelt_btn.GetComponent<PulseAnimator>() is { } pulse) pulse.Enabled = on;
         if (wearseatbelt_btn.GetComponent<Image>() is { } image) image.Enabled = on;
     }

@@ -12,9 +12,10 @@ public class SteeringWheel : Behaviour
 
     protected override void Start()
     {
-        if (UI_Element == null) return;
+        if (!UI_Element.IsAlive()) return;
         rectT = UI_Element.RectTransform;
-        var events = UI_Element.GetComponent<EventTrigger>() ?? UI_Element.GameObject.AddComponent<EventTrigger>();
+        var events = UI_Element.GetComponent<EventTrigger>();
+        if (!events.IsAlive()) events = UI_Element.GameObject.AddComponent<EventTrigger>();
         events.AddListener(EventTriggerType.PointerDown, e => PressEvent(e));
         events.AddListener(EventTriggerType.Drag, e => DragEvent(e));
         events.AddListener(EventTriggerType.PointerUp, e => ReleaseEvent(e));
@@ -77,6 +78,6 @@ public class SteeringWheel : Behaviour
             else if (wheelAngle > 0f) wheelAngle -= d;
             else wheelAngle += d;
         }
-        if (UI_Element != null) UI_Element.Transform.LocalRotation = Quat.Euler(0f, 0f, -wheelAngle);
+        if (UI_Element.IsAlive()) UI_Element.Transform.LocalRotation = Quat.Euler(0f, 0f, -wheelAngle);
     }
 }

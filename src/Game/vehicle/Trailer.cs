@@ -9,9 +9,9 @@ public class Trailer : Behaviour
     protected override void Start()
     {
         rigid = GetComponent<Rigidbody>();
-        var body = Wheel_Colliders.Length > 0 ? Wheel_Colliders[0]?.AttachedRigidbody : null;
-        if (body != null) body.CenterOfMass = centerOfMass;
-        if (rigid != null) rigid.Interpolation = RigidbodyInterpolation.Interpolate;
+        var body = Wheel_Colliders.Length > 0 && Wheel_Colliders[0].IsAlive() ? Wheel_Colliders[0].AttachedRigidbody : null;
+        if (body.IsAlive()) body.CenterOfMass = centerOfMass;
+        if (rigid.IsAlive()) rigid.Interpolation = RigidbodyInterpolation.Interpolate;
     }
 
     protected override void Update()
@@ -19,8 +19,8 @@ public class Trailer : Behaviour
         for (int i = 0; i < Wheel_Colliders.Length; i++)
         {
             var wc = Wheel_Colliders[i];
-            if (wc == null) continue;
-            if (i < Wheel_Transforms.Length && Wheel_Transforms[i] != null)
+            if (!wc.IsAlive()) continue;
+            if (i < Wheel_Transforms.Length && Wheel_Transforms[i].IsAlive())
             {
                 wc.GetWorldPose(out var p, out var q);
                 Wheel_Transforms[i].SetPositionAndRotation(p, q);

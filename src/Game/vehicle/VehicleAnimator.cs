@@ -25,6 +25,6 @@ public class VehicleAnimator : Behaviour
 
     protected override void Update()
     {
-        if (gearLever != null) gearLever.LocalRotation = Quat.Euler(GetBool("Gear") ? leverAngle : 0f, 0f, 0f);
+        if (gearLever.IsAlive()) gearLever.LocalRotation = Quat.Euler(GetBool("Gear") ? leverAngle : 0f, 0f, 0f);
     }
 }

@@ -24,7 +24,7 @@ public class audio : Behaviour
             Debug.Log("we're done...!");
             return;
         }
-        source?.Play();
+        if (source.IsAlive()) source.Play();
         gapToNext *= 0.85f;
         safetyCounter -= 1;
         Debug.Log("gap is now " + gapToNext.ToString("F4", CultureInfo.InvariantCulture));

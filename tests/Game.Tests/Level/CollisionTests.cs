@@ -121,8 +121,41 @@ public class CollisionTests
         Assert.Equal("4", Shown(run));
     }
 
+    /// <summary>Counts how often its object is switched on.</summary>
+    private sealed class Enables : Behaviour
+    {
+        public int Count;
+        protected override void OnEnable() => Count++;
+    }
+
+    [Fact]
+    public void Once_the_tenth_count_has_destroyed_the_manager_the_obstacles_no_longer_act_on_it()
+    {
+        using var run = Cones(coins: 300);
+        HitThree(run);
+        LevelRun.FindObject("ContinueCoins").GetComponent<Button>()!.OnClick.Invoke();
+        run.Frames(2);
+        var m = run.Manager;
+        var button = PauseButton(run);
+        run.Bump(Cone(run, 3));
+        run.Bump(Cone(run, 4));
+        Assert.True(m.IsDestroyed);
+        Assert.True(m.FailedMenu!.ActiveSelf);
+        Assert.False(button.ActiveSelf);
+        var enables = button.AddComponent<Enables>();
+
+        run.Frames(30);
+
+        // A dead manager still holds the continued count: read, it would bring the pause button back
+        // over the failed panel every frame.
+        Assert.Equal(0, enables.Count);
+        Assert.False(button.ActiveSelf);
+        Assert.Equal("4", Shown(run));
+    }
+
     [Fact]
     public void A_rewarded_advert_watched_to_the_end_grants_the_continue()
+
     {
         using var run = Cones();
         HitThree(run);

@@ -53,6 +53,6 @@ namespace Tesk
         public static void LogTimedEvent(string name, string[] parameters) => LiveAnalytics()?.LogTimedEvent(name, parameters);
         public static void EndTimedEvent(string name) => LiveAnalytics()?.EndTimedEvent(name);
 
-        private static Analytics_Core? LiveAnalytics() => _instance.IsAlive() ? _instance!.Analytics : null;
+        private static Analytics_Core? LiveAnalytics() => _instance.IsAlive() ? _instance.Analytics : null;
     }
 }
