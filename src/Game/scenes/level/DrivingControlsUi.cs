@@ -237,7 +237,7 @@ public class GearIndicator : Behaviour
 
     protected override void Update()
     {
-        if (Target == null || Label == null) return;
+        if (!Target.IsAlive() || !Label.IsAlive()) return;
         bool reverse = Target.Sprite == Reverse;
         Label.Value = reverse ? "R" : "D";
         Label.Color = reverse ? Red.Bottom : Green.Bottom;

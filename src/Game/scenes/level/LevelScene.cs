@@ -98,8 +98,12 @@ internal sealed class FollowPlayer : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!_target.IsAlive()) _target = PlayerVehicle.Find()?.Transform;
-        if (_target != null) Transform.Position = _target.Position + Offset;
+        if (!_target.IsAlive())
+        {
+            var player = PlayerVehicle.Find();
+            _target = player.IsAlive() ? player.Transform : null;
+        }
+        if (_target.IsAlive()) Transform.Position = _target.Position + Offset;
     }
 }
 

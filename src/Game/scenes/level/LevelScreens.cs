@@ -260,7 +260,7 @@ internal sealed class ShowsGuideArrow : Behaviour
 
     protected override void OnEnable()
     {
-        if (_toggle != null && _manager?.Helper is { } helper) _toggle.SetIsOnWithoutNotify(helper.ActiveSelf);
+        if (_toggle.IsAlive() && _manager.IsAlive() && _manager.Helper.IsAlive()) _toggle.SetIsOnWithoutNotify(_manager.Helper.ActiveSelf);
     }
 }
 
@@ -271,6 +271,6 @@ internal sealed class CoinBalanceLabel : Behaviour
 
     protected override void Update()
     {
-        if (Label != null) Label.Value = MainUtility.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (Label.IsAlive()) Label.Value = MainUtility.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -11,13 +11,13 @@ internal sealed class SwitchKnob : Behaviour
 
     private void Snap()
     {
-        if (Toggle == null || Knob == null) return;
+        if (!Toggle.IsAlive() || !Knob.IsAlive()) return;
         Knob.AnchoredPosition = new Vector2(Toggle.IsOn ? Travel : -Travel, 0);
     }
 
     protected override void Update()
     {
-        if (Toggle == null || Knob == null) return;
+        if (!Toggle.IsAlive() || !Knob.IsAlive()) return;
         float target = Toggle.IsOn ? Travel : -Travel;
         var p = Knob.AnchoredPosition;
         float x = Mathf.Lerp(p.X, target, Mathf.Clamp01(Time.UnscaledDeltaTime * 16f));
@@ -53,8 +53,9 @@ internal sealed class FocusRing : Behaviour
 
     protected override void Update()
     {
-        if (Target == null || Ring == null) return;
-        bool selected = EventSystem.Current?.CurrentSelectedGameObject == Target.GameObject;
+        if (!Target.IsAlive() || !Ring.IsAlive()) return;
+        var events = EventSystem.Current;
+        bool selected = events.IsAlive() && events.CurrentSelectedGameObject == Target.GameObject;
         float pulse = 0.75f + 0.25f * MathF.Sin(Time.UnscaledTime * 5f);
         Ring.Alpha = selected ? pulse : 0f;
     }
@@ -67,7 +68,8 @@ internal sealed class SelectOnShow : Behaviour
 
     protected override void OnEnable()
     {
-        if (First != null) EventSystem.Current?.SetSelectedGameObject(First.GameObject);
+        var events = EventSystem.Current;
+        if (First.IsAlive() && events.IsAlive()) events.SetSelectedGameObject(First.GameObject);
     }
 }
 
@@ -96,7 +98,7 @@ internal sealed class ShownWith : Behaviour
 
     protected override void LateUpdate()
     {
-        if (Source != null && Target != null && Target.ActiveSelf != Source.ActiveInHierarchy) Target.SetActive(Source.ActiveInHierarchy);
+        if (Source.IsAlive() && Target.IsAlive() && Target.ActiveSelf != Source.ActiveInHierarchy) Target.SetActive(Source.ActiveInHierarchy);
     }
 }
 
@@ -111,10 +113,11 @@ internal sealed class ScrollToSelection : Behaviour
 
     protected override void LateUpdate()
     {
-        var selected = EventSystem.Current?.CurrentSelectedGameObject;
+        var events = EventSystem.Current;
+        var selected = events.IsAlive() ? events.CurrentSelectedGameObject : null;
         if (selected == _last) return;
         _last = selected;
-        if (Scroll?.Content is not { } content || selected == null || !selected.Transform.IsChildOf(content)) return;
+        if (!Scroll.IsAlive() || Scroll.Content is not { } content || !selected.IsAlive() || !selected.Transform.IsChildOf(content)) return;
         var view = ((RectTransform)Scroll.Transform).ScreenBounds();
         var item = ((RectTransform)selected.Transform).ScreenBounds();
         // Screen pixels past the window's top (positive) or bottom (negative) edge.
