@@ -256,6 +256,8 @@ public class GearIndicator : Behaviour
     public static readonly Sprite Drive = Badge("GearD");
     public static readonly Sprite Reverse = Badge("GearR");
 
+    private static readonly Color DriveColor = Color.FromHex("#1FAF48"), ReverseColor = Color.FromHex("#D2362B");
+
     public Image? Target;
     public Text? Label;
 
@@ -273,6 +275,6 @@ public class GearIndicator : Behaviour
         if (Target == null || Label == null) return;
         bool reverse = Target.Sprite == Reverse;
         Label.Value = reverse ? "R" : "D";
-        Label.Color = reverse ? Color.FromHex("#D2362B") : Color.FromHex("#1FAF48");
+        Label.Color = reverse ? ReverseColor : DriveColor;
     }
 }
