@@ -21,7 +21,7 @@ public sealed class LevelBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        if (report.Wants("level_frame_ms") || report.Wants("level_frame_ratio_vs_raylib")) MeasureFrame(report);
+        if (report.Wants("level_frame_ms") || report.Wants("level_frame_ratio_vs_raylib") || report.Wants("level_frame_ratio_vs_raylib_plain")) MeasureFrame(report);
         if (report.Wants("level_headless_realtime_x")) report.Figure("level_headless_realtime_x", MeasureHeadless(), "x");
     }
 
