@@ -8,20 +8,20 @@ namespace Bench;
 
 /// <summary>
 /// The car level as a player meets it. In a 1280 × 720 window at Good quality: the frame time of the level
-/// (world, vehicle, screens) beside bare raylib drawing the same meshes in the same run, in alternating
-/// blocks (as the demo bench does). Headless: the level with the car driving circles on full lock, as a
-/// multiple of real time.
+/// (world, vehicle, screens) beside bare raylib drawing the same meshes in the same run, with the engine's
+/// programs and shadows and plain, in alternating blocks (as the demo bench does). Headless: the level with
+/// the car driving circles on full lock, as a multiple of real time.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
-    public string[] Figures => new[] { "level_frame_ms", "level_frame_ratio_vs_raylib", "level_headless_realtime_x" };
+    public string[] Figures => new[] { "level_frame_ms", "level_frame_ratio_vs_raylib", "level_frame_ratio_vs_raylib_plain", "level_headless_realtime_x" };
 
     private const int Warmup = 120;
     private const double Step = 1.0 / 60.0;
 
     public void Run(BenchReport report)
     {
-        if (report.Wants("level_frame_ms") || report.Wants("level_frame_ratio_vs_raylib")) MeasureFrame(report);
+        if (report.Wants("level_frame_ms") || report.Wants("level_frame_ratio_vs_raylib") || report.Wants("level_frame_ratio_vs_raylib_plain")) MeasureFrame(report);
         if (report.Wants("level_headless_realtime_x")) report.Figure("level_headless_realtime_x", MeasureHeadless(), "x");
     }
 
@@ -47,11 +47,13 @@ public sealed class LevelBench : IBenchmark
         QualitySettings.SetQualityLevel(3);
 
         // The vehicle settles on its springs and the chase camera behind it; both stand still from then on.
-        var (oursMs, bareMs, stats, rawDraws) = RenderBench.CompareWithRaylib(runtime, backend, Warmup);
+        var c = RenderBench.CompareWithRaylib(runtime, backend, Warmup);
+        var stats = c.Stats;
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"LevelBench: quality {QualitySettings.Names[QualitySettings.GetQualityLevel()]}, {runtime.Rendering.Renderers.Count} renderers, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.ShadowCasters} shadow casters, {stats.Lights} lights; bare raylib {bareMs:0.###} ms ({rawDraws} draws)"));
-        report.Figure("level_frame_ms", oursMs, "ms");
-        report.Figure("level_frame_ratio_vs_raylib", oursMs / bareMs, "x");
+            $"LevelBench: quality {QualitySettings.Names[QualitySettings.GetQualityLevel()]}, {runtime.Rendering.Renderers.Count} renderers, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.ShadowCasters} shadow casters, {stats.Lights} lights; {c.Describe()}"));
+        report.Figure("level_frame_ms", c.OursMs, "ms");
+        report.Figure("level_frame_ratio_vs_raylib", c.OursMs / c.BareMs, "x");
+        report.Figure("level_frame_ratio_vs_raylib_plain", c.OursMs / c.PlainMs, "x");
     }
 
     private static double MeasureHeadless()

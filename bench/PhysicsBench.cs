@@ -6,15 +6,17 @@ namespace Bench;
 
 /// <summary>
 /// A level-sized physics world: the player's car with four wheels driving circles through a parking bay
-/// (six trigger volumes), 60 static obstacles and 12 parked cars.
+/// (six trigger volumes), 60 static obstacles and 12 parked cars. Beside it the same step in a real level,
+/// car level 35, with its scenery colliders, obstacles, parked cars and bay, the car under way on its solution.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
-    public string[] Figures => new[] { "physics_step_ms", "physics_realtime_x" };
+    public string[] Figures => new[] { "physics_step_ms", "physics_realtime_x", "level_physics_step_ms" };
 
     public void Run(BenchReport report)
     {
         if (report.Wants("physics_step_ms")) report.Figure("physics_step_ms", MeasureStep(), "ms");
+        if (report.Wants("level_physics_step_ms")) report.Figure("level_physics_step_ms", MeasureLevelStep(), "ms");
         if (report.Wants("physics_realtime_x")) report.Figure("physics_realtime_x", MeasureRealtime(), "x");
     }
 
@@ -32,6 +34,44 @@ public sealed class PhysicsBench : IBenchmark
             rt.Physics.Step(dt);
             samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
+        return Stats.Median(samples);
+    }
+
+    /// <summary>
+    /// Car level 35 played on its solution for six seconds (engine on, car rolling), a second on throttle and full
+    /// lock, then the physics step alone as the synthetic figure times it: the wheels keep the torques and steering
+    /// the controller last gave them, so the car circles on.
+    /// </summary>
+    private static double MeasureLevelStep()
+    {
+        const int level = 35;
+        var script = InputScript.Load(Path.Combine(ReplayBench.SolutionsDir(), LevelSolver.Planning.LevelSession.ScriptName(VehicleType.Car, level)));
+        using var data = new TempDir();
+        using var rt = new Runtime(new RuntimeOptions { DataDir = data.Path, LogToConsole = false, LogToFile = false }, new HeadlessBackend(1280, 720));
+        Game.Scenes.GameScenes.Register(rt);
+        PlayerPrefs.SetInt(PrefKeys.CarLevelID, level);
+        rt.LoadSceneImmediately(SceneNames.LevelScene(VehicleType.Car));
+        var player = new InputScriptPlayer(script);
+        while (Time.UnscaledTime < 6.0)
+        {
+            player.Update(Time.UnscaledTime, rt.Input.Virtual);
+            rt.RunFrame(1.0 / 60.0);
+        }
+        rt.Input.Virtual.PressKey(KeyCode.UpArrow);
+        rt.Input.Virtual.PressKey(KeyCode.LeftArrow);
+        for (int i = 0; i < 60; i++) rt.RunFrame(1.0 / 60.0);
+        var car = GameObject.FindWithTag(Tags.Player)!.GetComponent<Rigidbody>()!;
+        double start = car.Velocity.Length() * 3.6;
+        var samples = new List<double>(3000);
+        float dt = Time.FixedDeltaTime;
+        for (int i = 0; i < 3000; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Physics.Step(dt);
+            samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"level_physics_step_ms: car level {level}, {EngineObject.FindObjectsOfType<Collider>().Count} colliders, car at {start:0} km/h before the timed steps and {car.Velocity.Length() * 3.6:0} km/h after"));
         return Stats.Median(samples);
     }
 

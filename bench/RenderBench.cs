@@ -10,14 +10,16 @@ namespace Bench;
 
 /// <summary>
 /// Frame time of the demo scene grown to 500 extra props (plus its UI) in a real window, and the same
-/// meshes drawn by bare raylib calls in the same run, in alternating blocks: DrawMesh with the engine's
-/// own programs, camera, lights and sun shadow pass, drawing the same visible set and shadow casters
-/// (culling is not what is compared), over a plain clear instead of the sky. The ratio is the engine's
-/// overhead: scene walk, culling, light choice, sorting, state changes and the UI.
+/// meshes drawn by bare raylib calls in the same run, in alternating blocks, two ways: DrawMesh with the
+/// engine's own programs, camera, lights and sun shadow pass, drawing the same visible set and shadow casters
+/// (culling is not what is compared), over a plain clear instead of the sky; and DrawMesh with raylib's
+/// default shader (vertex colour times material colour, no lights, no shadows). The first ratio is the
+/// engine's overhead: scene walk, culling, light choice, sorting, state changes and the UI; the second adds
+/// what the engine's lighting and shadows cost over the plainest drawing of the same meshes.
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
-    public string[] Figures => new[] { "demo_frame_ms", "demo_frame_ratio_vs_raylib" };
+    public string[] Figures => new[] { "demo_frame_ms", "demo_frame_ratio_vs_raylib", "demo_frame_ratio_vs_raylib_plain" };
 
     private const int Warmup = 60, Block = 100, Rounds = 4;
 
@@ -33,18 +35,28 @@ public sealed class RenderBench : IBenchmark
         runtime.AddScene("Bench", s => DemoScene.Build(s, 500));
         runtime.LoadSceneImmediately("Bench");
 
-        var (oursMs, bareMs, stats, rawDraws) = CompareWithRaylib(runtime, backend, Warmup);
+        var c = CompareWithRaylib(runtime, backend, Warmup);
+        var stats = c.Stats;
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"RenderBench: {runtime.Rendering.Renderers.Count} renderers, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.ShadowCasters} shadow casters, {stats.Lights} lights, shadows {stats.Shadows}; bare raylib {bareMs:0.###} ms ({rawDraws} draws)"));
-        report.Figure("demo_frame_ms", oursMs, "ms");
-        report.Figure("demo_frame_ratio_vs_raylib", oursMs / bareMs, "x");
+            $"RenderBench: {runtime.Rendering.Renderers.Count} renderers, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.ShadowCasters} shadow casters, {stats.Lights} lights, shadows {stats.Shadows}; {c.Describe()}"));
+        report.Figure("demo_frame_ms", c.OursMs, "ms");
+        report.Figure("demo_frame_ratio_vs_raylib", c.OursMs / c.BareMs, "x");
+        report.Figure("demo_frame_ratio_vs_raylib_plain", c.OursMs / c.PlainMs, "x");
+    }
+
+    /// <summary>Median frame times of one comparison: the engine, raylib with the engine's programs and shadows, raylib plain.</summary>
+    internal readonly record struct Comparison(double OursMs, double BareMs, double PlainMs, RenderStats Stats, int BareDraws, int PlainDraws)
+    {
+        public string Describe() => FormattableString.Invariant(
+            $"engine {OursMs:0.###} ms, raylib with the engine's programs {BareMs:0.###} ms ({BareDraws} draws), raylib plain {PlainMs:0.###} ms ({PlainDraws} draws)");
     }
 
     /// <summary>
     /// Frame time of the loaded scene through the engine, then of the same meshes drawn by bare raylib with
-    /// the engine's programs, in alternating blocks so both see the same machine state.
+    /// the engine's programs, then with raylib's default shader, in alternating blocks so all three see the
+    /// same machine state.
     /// </summary>
-    internal static (double OursMs, double BareMs, RenderStats Stats, int RawDraws) CompareWithRaylib(Runtime runtime, DesktopBackend backend, int warmup)
+    internal static Comparison CompareWithRaylib(Runtime runtime, DesktopBackend backend, int warmup)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -58,10 +70,11 @@ public sealed class RenderBench : IBenchmark
         var stats = backend.WorldRenderer.LastStats;
 
         using var raw = new RawScene(runtime, backend.WorldRenderer);
-        for (int i = 0; i < 10; i++) raw.Frame();
+        for (int i = 0; i < 10; i++) { raw.Frame(); raw.PlainFrame(); }
 
         var ours = new List<double>();
         var bare = new List<double>();
+        var plain = new List<double>();
         var sw = new Stopwatch();
         for (int round = 0; round < Rounds; round++)
         {
@@ -77,11 +90,19 @@ public sealed class RenderBench : IBenchmark
                 raw.Frame();
                 bare.Add(sw.Elapsed.TotalMilliseconds);
             }
+            int bareDraws = raw.DrawCalls;
+            for (int i = 0; i < Block; i++)
+            {
+                sw.Restart();
+                raw.PlainFrame();
+                plain.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            if (round == Rounds - 1) return new Comparison(Stats.Median(ours), Stats.Median(bare), Stats.Median(plain), stats, bareDraws, raw.DrawCalls);
         }
-        return (Stats.Median(ours), Stats.Median(bare), stats, raw.DrawCalls);
+        throw new InvalidOperationException("no rounds");
     }
 
-    /// <summary>The scene's meshes as raylib meshes, drawn with raylib's DrawMesh and the engine's programs.</summary>
+    /// <summary>The scene's meshes as raylib meshes, drawn with raylib's DrawMesh and the engine's programs, or plain.</summary>
     internal sealed unsafe class RawScene : IDisposable
     {
         private readonly Runtime _rt;
@@ -89,6 +110,7 @@ public sealed class RenderBench : IBenchmark
         private readonly Camera _camera;
         private readonly List<(Raylib_cs.Mesh Mesh, int Material, Matrix4x4 Transform, bool Caster, MeshRenderer Renderer)> _draws = new();
         private readonly List<(Raylib_cs.Material Material, ShaderKind Kind)> _materials = new();
+        private readonly List<Raylib_cs.Material> _plainMaterials = new();
         private readonly List<Raylib_cs.Mesh> _meshes = new();
         private Raylib_cs.Material _depthMaterial;
         public int DrawCalls;
@@ -117,6 +139,9 @@ public sealed class RenderBench : IBenchmark
                     m.Maps[0].Color = new Raylib_cs.Color(c.R, c.G, c.B, c.A);
                     mats[mat] = mi = _materials.Count;
                     _materials.Add((m, mat.Shader.Kind));
+                    var plain = Raylib.LoadMaterialDefault();
+                    plain.Maps[0].Color = m.Maps[0].Color;
+                    _plainMaterials.Add(plain);
                 }
                 _draws.Add((rm, mi, Matrix4x4.Transpose(r.Transform.LocalToWorldMatrix), r.CastShadows, r));
             }
@@ -187,6 +212,35 @@ public sealed class RenderBench : IBenchmark
                 DrawCalls++;
             }
             Rlgl.DisableDepthTest();
+            Raylib.EndDrawing();
+        }
+
+        /// <summary>
+        /// The same visible set with raylib's default shader and the engine camera's matrices: no lights, no
+        /// fog, no shadow pass.
+        /// </summary>
+        public void PlainFrame()
+        {
+            DrawCalls = 0;
+            Raylib.BeginDrawing();
+            Rlgl.DrawRenderBatchActive();
+            var sky = _rt.Rendering.Environment.SkyHorizonColor.ToBytes();
+            Raylib.ClearBackground(new Raylib_cs.Color(sky.R, sky.G, sky.B, (byte)255));
+            var projection = Rlgl.GetMatrixProjection();
+            var modelView = Rlgl.GetMatrixModelview();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_camera.ProjectionMatrix));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_camera.WorldToCameraMatrix));
+            Rlgl.EnableDepthTest();
+            foreach (var d in _draws)
+            {
+                if (!d.Renderer.IsVisible) continue;
+                Raylib.DrawMesh(d.Mesh, _plainMaterials[d.Material], d.Transform);
+                DrawCalls++;
+            }
+            Rlgl.DisableDepthTest();
+            // The window's own 2D matrices, for the engine's UI in the next block.
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(modelView);
             Raylib.EndDrawing();
         }
 

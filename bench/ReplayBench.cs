@@ -29,7 +29,7 @@ public sealed class ReplayBench : IBenchmark
         report.Figure("all_replays_s", s, "s");
     }
 
-    private static string SolutionsDir()
+    internal static string SolutionsDir()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

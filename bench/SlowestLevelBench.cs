@@ -6,11 +6,12 @@ namespace Bench;
 
 /// <summary>
 /// The level with the most geometry (triangles of every shown renderer, found headless over every layout of
-/// every class) in a 1280 × 720 window at Good quality, beside bare raylib drawing the same meshes.
+/// every class) in a 1280 × 720 window at Good quality, beside bare raylib drawing the same meshes
+/// (with the engine's programs and shadows, and plain).
 /// </summary>
 public sealed class SlowestLevelBench : IBenchmark
 {
-    public string[] Figures => ["slowest_level_frame_ms", "slowest_level_frame_ratio_vs_raylib"];
+    public string[] Figures => ["slowest_level_frame_ms", "slowest_level_frame_ratio_vs_raylib", "slowest_level_frame_ratio_vs_raylib_plain"];
 
     private const int Warmup = 120;
 
@@ -27,11 +28,13 @@ public sealed class SlowestLevelBench : IBenchmark
         using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }, backend);
         Open(runtime, type, index);
         QualitySettings.SetQualityLevel(3);
-        var (oursMs, bareMs, stats, rawDraws) = RenderBench.CompareWithRaylib(runtime, backend, Warmup);
+        var c = RenderBench.CompareWithRaylib(runtime, backend, Warmup);
+        var stats = c.Stats;
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"SlowestLevelBench: {LevelDataLoader.ClassName(type)} level {index}, {triangles} triangles shown, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.Lights} lights; bare raylib {bareMs:0.###} ms ({rawDraws} draws)"));
-        report.Figure("slowest_level_frame_ms", oursMs, "ms");
-        report.Figure("slowest_level_frame_ratio_vs_raylib", oursMs / bareMs, "x");
+            $"SlowestLevelBench: {LevelDataLoader.ClassName(type)} level {index}, {triangles} triangles shown, {stats.Visible} visible, {stats.DrawCalls} draw calls, {stats.Lights} lights; {c.Describe()}"));
+        report.Figure("slowest_level_frame_ms", c.OursMs, "ms");
+        report.Figure("slowest_level_frame_ratio_vs_raylib", c.OursMs / c.BareMs, "x");
+        report.Figure("slowest_level_frame_ratio_vs_raylib_plain", c.OursMs / c.PlainMs, "x");
     }
 
     /// <summary>Opens a level as the level list would, past the chase camera's one reload.</summary>

@@ -33,8 +33,9 @@ public readonly record struct AudioLevels(float PeakLeft, float PeakRight, float
 /// <summary>
 /// The engine's software mixer. Once per frame, after LateUpdate, it mixes every playing source into a stereo
 /// buffer as long as the real time that passed, moves the play cursors on and hands the buffer to the sound
-/// device. Without a device the same happens and the buffer is dropped, so playback state, the play log and
-/// the levels behave the same headless.
+/// device. Without a device nobody hears the mix, so only the cursors move on: playback state and the play
+/// log behave the same, and the levels and the last mix stay silent unless <see cref="MixWithoutDevice"/> asks
+/// for them (tests that analyse the sound).
 /// </summary>
 public sealed class AudioSystem
 {
@@ -70,6 +71,9 @@ public sealed class AudioSystem
 
     /// <summary>Output frames per second of the mix.</summary>
     public int SampleRate { get; }
+
+    /// <summary>Mix every frame even with no sound device to hear it, so <see cref="Levels"/>, <see cref="LastMix"/> and <see cref="AudibleVoices"/> are filled.</summary>
+    public bool MixWithoutDevice { get; set; }
 
     /// <summary>A sound device is open and receiving the mix.</summary>
     public bool DeviceLive => _device is { IsReady: true } && !_deviceLost;
@@ -141,6 +145,16 @@ public sealed class AudioSystem
             // Follow the device's clock: mix a little more when its queue runs low, a little less when it fills.
             total += (_device!.TargetQueuedFrames - _device.QueuedFrames) / 4;
             if (total < 0) total = 0;
+        }
+        if (!live && !MixWithoutDevice)
+        {
+            // Nobody hears it: play on without producing samples.
+            if (total > 0) AdvanceAll(total);
+            _mixFrames = 0;
+            Levels = default;
+            AudibleVoices = 0;
+            RemoveFinishedTemporaries();
+            return;
         }
         long skip = total - MaxFramesPerUpdate;
         if (skip > 0) { AdvanceAll(skip); total = MaxFramesPerUpdate; }

@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace Engine;
 
 /// <summary>
@@ -137,31 +138,64 @@ internal sealed class ObjectRegistry
     {
         if (_constructionDepth > 0)
         {
-            // Objects under construction wake when the batch ends; deactivation just removes nothing yet.
-            if (!active) DeactivateTree(root);
+            // Objects under construction wake when the batch ends, and so does a built one switched on meanwhile
+            // (a reused object handed out by a template).
+            if (active) QueueTree(root); else DeactivateTree(root);
             return;
         }
         if (active) ActivateTree(root); else DeactivateTree(root);
     }
 
+    private void QueueTree(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        foreach (var c in go.ComponentList)
+            if (!c.EnabledState) _pendingAwake.Add(c);
+        foreach (var child in go.Transform.ChildList) QueueTree(child.GameObject);
+    }
+
     private void ActivateTree(GameObject go)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
-        // Components may change the hierarchy while waking: iterate over copies.
-        foreach (var c in go.ComponentList.ToArray())
+        // Components may change the hierarchy while waking: iterate over copies (pooled, as objects are switched
+        // on and off while playing).
+        var components = Snapshot(go.ComponentList, out int n);
+        try
         {
-            if (c.IsDestroyed || !go.ActiveInHierarchy) continue;
-            if (!c.Awoken) Wake(c); else Enable(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed || !go.ActiveInHierarchy) continue;
+                if (!c.Awoken) Wake(c); else Enable(c);
+            }
         }
-        foreach (var child in go.Transform.ChildList.ToArray()) ActivateTree(child.GameObject);
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var children = Snapshot(go.Transform.ChildList, out n);
+        try { for (int i = 0; i < n; i++) ActivateTree(children[i].GameObject); }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     private void DeactivateTree(GameObject go)
     {
-        foreach (var c in go.ComponentList.ToArray()) Disable(c);
+        var components = Snapshot(go.ComponentList, out int n);
+        try { for (int i = 0; i < n; i++) Disable(components[i]); }
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         _rt.Coroutines.StopAllOn(go);
-        foreach (var child in go.Transform.ChildList.ToArray())
-            if (child.GameObject.ActiveSelf) DeactivateTree(child.GameObject);
+        var children = Snapshot(go.Transform.ChildList, out n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (children[i].GameObject.ActiveSelf) DeactivateTree(children[i].GameObject);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
     }
 
     // ---- Start ----

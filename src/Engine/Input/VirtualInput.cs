@@ -13,7 +13,8 @@ public sealed class VirtualInput
 {
     private enum Kind { Key, Pointer, Scroll, Axis, PadButton, PadConnect, Accel, Touch }
 
-    private readonly record struct Command(Kind Kind, int Control, Action<VirtualInput> Apply);
+    /// <summary>A queued call; a key press or release carries its state instead of a closure, since scripts make many.</summary>
+    private readonly record struct Command(Kind Kind, int Control, Action<VirtualInput>? Apply, bool Down = false);
 
     private readonly Queue<Command> _queue = new();
     // Scratch for ApplyBatch, kept to spare per-frame allocations.
@@ -40,8 +41,8 @@ public sealed class VirtualInput
     /// <summary>Number of calls still waiting for a frame.</summary>
     public int Pending => _queue.Count;
 
-    public void PressKey(KeyCode key) => Enqueue(Kind.Key, (int)key, v => v.SetKey(key, true));
-    public void ReleaseKey(KeyCode key) => Enqueue(Kind.Key, (int)key, v => v.SetKey(key, false));
+    public void PressKey(KeyCode key) => _queue.Enqueue(new Command(Kind.Key, (int)key, null, Down: true));
+    public void ReleaseKey(KeyCode key) => _queue.Enqueue(new Command(Kind.Key, (int)key, null, Down: false));
 
     /// <summary>Press now, release in the frame after.</summary>
     public void TapKey(KeyCode key) { PressKey(key); ReleaseKey(key); }
@@ -149,7 +150,8 @@ public sealed class VirtualInput
             };
             if (conflict) break;
             _queue.Dequeue();
-            c.Apply(this);
+            if (c.Apply != null) c.Apply(this);
+            else SetKey((KeyCode)c.Control, c.Down);
             touched.Add((c.Kind, c.Control));
             if (isMouseButton) mouseButtonChanged = true;
         }

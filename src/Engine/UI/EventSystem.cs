@@ -60,6 +60,8 @@ public sealed class EventSystem : Behaviour
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results) => Runtime.Current.Ui.RaycastAll(screenPosition, results);
 
     /// <summary>Moves the selection one step, as a direction key does.</summary>
+    private AxisEventData? _move;
+
     public bool Move(MoveDirection dir)
     {
         var sel = CurrentSelectedGameObject;
@@ -72,16 +74,16 @@ public sealed class EventSystem : Behaviour
             }
             return false;
         }
-        var data = new AxisEventData(this)
+        // One event object for every move: the arrow keys that steer also navigate, many times a second.
+        var data = _move ??= new AxisEventData(this);
+        data.Reset();
+        data.MoveDir = dir;
+        data.MoveVector = dir switch
         {
-            MoveDir = dir,
-            MoveVector = dir switch
-            {
-                MoveDirection.Left => -Vector2.UnitX, MoveDirection.Right => Vector2.UnitX,
-                MoveDirection.Up => Vector2.UnitY, MoveDirection.Down => -Vector2.UnitY, _ => Vector2.Zero,
-            },
+            MoveDirection.Left => -Vector2.UnitX, MoveDirection.Right => Vector2.UnitX,
+            MoveDirection.Up => Vector2.UnitY, MoveDirection.Down => -Vector2.UnitY, _ => Vector2.Zero,
         };
-        ExecuteEvents.Execute<IMoveHandler>(sel, h => h.OnMove(data));
+        ExecuteEvents.Execute<IMoveHandler, AxisEventData>(sel, data, static (h, d) => h.OnMove(d));
         return data.Used;
     }
 

@@ -21,13 +21,33 @@ public sealed class TextLayout
 /// <summary>A label. Font size is the line height in canvas units; lines wrap at word boundaries.</summary>
 public sealed class Text : Graphic
 {
-    private string _value = "";
+    private string? _value = "";
+    private char[] _chars = [];
+    private int _charCount;
     private TextLayout? _layout;
     private (string, Font, int, FontStyle, TextAnchor, HorizontalWrapMode, VerticalWrapMode, bool, int, int, float, Vector2, int) _key;
 
     public Text() { RaycastTarget = false; }
 
-    public string Value { get => _value; set { _value = value ?? ""; Version++; } }
+    public string Value
+    {
+        get => _value ??= new string(_chars, 0, _charCount);
+        set { _value = value ?? ""; Version++; }
+    }
+
+    /// <summary>
+    /// Sets the text from characters. The string <see cref="Value"/> is made only when something reads it, so a
+    /// label that changes every frame (a clock) costs no allocation where nothing draws it.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> text)
+    {
+        if (_value != null ? text.SequenceEqual(_value) : text.SequenceEqual(_chars.AsSpan(0, _charCount))) return;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, 2 * _chars.Length)];
+        text.CopyTo(_chars);
+        _charCount = text.Length;
+        _value = null;
+        Version++;
+    }
     public Font Font { get; set; } = Font.Default;
     public int FontSize { get; set; } = 32;
     public FontStyle FontStyle { get; set; } = FontStyle.Normal;
@@ -58,7 +78,7 @@ public sealed class Text : Graphic
         get
         {
             var m = Runtime.Current.Ui.TextMeasurer;
-            var lines = _value.Split('\n');
+            var lines = Value.Split('\n');
             float w = 0f;
             foreach (var l in lines) w = MathF.Max(w, MeasureLine(m, l, FontSize));
             return new Vector2(w, lines.Length * FontSize * 1.0f + (lines.Length - 1) * FontSize * (LineSpacing - 1f + Leading));
@@ -84,7 +104,7 @@ public sealed class Text : Graphic
     {
         var ui = Runtime.Current.Ui;
         var rect = RectTransform.Rect;
-        var key = (_value, Font, FontSize, FontStyle, Alignment, HorizontalOverflow, VerticalOverflow, ResizeTextForBestFit,
+        var key = (Value, Font, FontSize, FontStyle, Alignment, HorizontalOverflow, VerticalOverflow, ResizeTextForBestFit,
             ResizeTextMinSize, ResizeTextMaxSize, LineSpacing, rect.Size, ui.MeasurerVersion);
         if (_layout != null && key == _key) return _layout;
         _key = key;
@@ -149,7 +169,7 @@ public sealed class Text : Graphic
     private List<(string, float)> Wrap(ITextMeasurer m, float width, float size)
     {
         var result = new List<(string, float)>();
-        foreach (var para in _value.Replace("\r", "").Split('\n'))
+        foreach (var para in Value.Replace("\r", "").Split('\n'))
         {
             if (HorizontalOverflow == HorizontalWrapMode.Overflow || para.Length == 0)
             {

@@ -24,14 +24,14 @@ public class TimeDown : Behaviour
                 {
                     seconds = 0;
                     minutes = 0;
-                    if (_text.IsAlive()) _text.Value = Format(minutes) + ":0" + Format(seconds);
+                    Show(minutes, ":0", seconds);
                 }
             }
             else
             {
                 seconds -= Time.DeltaTime;
                 // The last frame of a minute can overshoot below zero; the label never shows a negative second.
-                if (_text.IsAlive()) _text.Value = Format(minutes) + ":" + Format(MathF.Floor(MathF.Max(0, seconds)));
+                Show(minutes, ":", MathF.Floor(MathF.Max(0, seconds)));
             }
         }
         if (minutes <= 0 && seconds <= 0)
@@ -39,6 +39,18 @@ public class TimeDown : Behaviour
             Debug.Log("level failed");
             if (_ParkingManager.parkref.IsAlive()) _ParkingManager.parkref.TimeFailed();
         }
+    }
+
+    /// <summary>Minutes, separator and seconds into the label, formatted in place since it is set every frame.</summary>
+    private void Show(float min, string separator, float sec)
+    {
+        if (!_text.IsAlive()) return;
+        Span<char> text = stackalloc char[48];
+        min.TryFormat(text, out int n, "F0", CultureInfo.InvariantCulture);
+        separator.CopyTo(text[n..]);
+        n += separator.Length;
+        sec.TryFormat(text[n..], out int w, "F0", CultureInfo.InvariantCulture);
+        _text.SetValue(text[..(n + w)]);
     }
 
     private static bool Shown(GameObject? panel) => panel.IsAlive() && panel.ActiveSelf;

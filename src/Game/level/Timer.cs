@@ -19,7 +19,21 @@ public class Timer : Behaviour
         minutes = (int)MathF.Floor(timecount / 60f);
         seconds = (int)MathF.Floor(timecount % 60f);
         fraction = (int)MathF.Floor(timecount * 100f % 100f);
-        if (timerLabel.IsAlive())
-            timerLabel.Value = string.Format(CultureInfo.InvariantCulture, "{0:00} : {1:00} : {2:00}", minutes, seconds, fraction);
+        if (!timerLabel.IsAlive()) return;
+        // Formatted in place: the label changes every frame.
+        Span<char> text = stackalloc char[32];
+        int n = 0;
+        Append(text, ref n, minutes);
+        " : ".CopyTo(text[n..]); n += 3;
+        Append(text, ref n, seconds);
+        " : ".CopyTo(text[n..]); n += 3;
+        Append(text, ref n, fraction);
+        timerLabel.SetValue(text[..n]);
+    }
+
+    private static void Append(Span<char> text, ref int n, int value)
+    {
+        value.TryFormat(text[n..], out int written, "00", CultureInfo.InvariantCulture);
+        n += written;
     }
 }

@@ -287,11 +287,14 @@ public class CarController : Behaviour
     private static float ULerp(float a, float b, float t) => (1f - t) * a + t * b;
 
     /// <summary>The automatic gearbox: one shift at most per pass, down before up.</summary>
+    // The wait holds only its length, so one serves every check.
+    private static readonly WaitForSeconds GearCheckPause = new(0.3f);
+
     private IEnumerator GearChanging()
     {
         while (true)
         {
-            yield return new WaitForSeconds(0.3f);
+            yield return GearCheckPause;
             float f = MathF.Abs(CurrentSpeed / m_Topspeed);
             float up = (1f / NoOfGears) * (m_GearNum + 1);
             float down = (1f / NoOfGears) * m_GearNum;

@@ -5,11 +5,13 @@ public class EasySuspension : Behaviour
     public float dampingRatio = 0.8f;
     public float forceShift = 0.03f;
     public bool setSuspensionDistance = true;
+    private readonly List<WheelCollider> _wheels = new();
 
     protected override void Update()
     {
         var body = GetComponent<Rigidbody>();
-        foreach (var wc in GetComponentsInChildren<WheelCollider>())
+        GetComponentsInChildren(_wheels);
+        foreach (var wc in _wheels)
         {
             var spring = wc.SuspensionSpring;
             float m = wc.SprungMass;

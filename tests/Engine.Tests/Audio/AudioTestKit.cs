@@ -23,7 +23,7 @@ internal static class AudioTestKit
         return AudioClip.Create(name, data, 1, rate);
     }
 
-    /// <summary>A host with an object "Speaker" carrying an enabled source with <paramref name="clip"/>.</summary>
+    /// <summary>A host with an object "Speaker" carrying an enabled source with <paramref name="clip"/>, mixing although headless.</summary>
     public static (EngineHost Host, AudioSource Source) HostWithSource(AudioClip? clip, Action<AudioSource>? setup = null)
     {
         AudioSource? src = null;
@@ -34,8 +34,16 @@ internal static class AudioTestKit
             src.Clip = clip;
             setup?.Invoke(src);
         });
+        host.Audio().MixWithoutDevice = true;
         return (host, src!);
     }
 
     public static AudioSystem Audio(this EngineHost host) => host.Runtime.Audio;
+
+    /// <summary>Has the host mix although it has no sound device, for a test that reads the mix.</summary>
+    public static EngineHost Mixing(this EngineHost host)
+    {
+        host.Audio().MixWithoutDevice = true;
+        return host;
+    }
 }

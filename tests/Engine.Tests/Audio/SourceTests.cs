@@ -346,7 +346,7 @@ public class SourceTests
     [Fact]
     public void Beyond_the_voice_limit_the_least_important_voices_are_not_heard()
     {
-        using var host = new EngineHost().WithScene(_ => { });
+        using var host = new EngineHost().Mixing().WithScene(_ => { });
         var sources = new List<AudioSource>();
         for (int i = 0; i < AudioSystem.MaxAudibleVoices + 4; i++)
         {
@@ -361,5 +361,26 @@ public class SourceTests
         Assert.Equal(0.01f * AudioSystem.MaxAudibleVoices, host.Audio().Levels.PeakLeft, 0.001f);
         // The culled ones still move on with time.
         Assert.All(sources, s => Assert.Equal(1f / 60f, s.Time, 0.001f));
+    }
+
+    [Fact]
+    public void Headless_with_no_one_listening_sources_play_through_without_being_mixed()
+    {
+        using var host = new EngineHost().WithScene(_ =>
+        {
+            var s = new GameObject("Speaker").AddComponent<AudioSource>();
+            s.Clip = Constant("Short", 0.5f);
+            s.PlayOnAwake = true;
+        });
+        var source = EngineObject.FindObjectOfType<AudioSource>()!;
+        host.RunFor(0.4);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.4f, source.Time, 0.02f);
+        host.RunFor(0.2);
+        Assert.False(source.IsPlaying);
+        Assert.True(host.Audio().HasPlayed("Short"));
+        // No samples were made.
+        Assert.Equal(0, host.Audio().MixedFrames);
+        Assert.Equal(0, host.Audio().LastMix.Length);
     }
 }

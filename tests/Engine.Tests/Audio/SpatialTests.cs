@@ -9,7 +9,7 @@ public class SpatialTests
     {
         AudioSource? src = null;
         AudioListener? ears = null;
-        var host = new EngineHost().WithScene(_ =>
+        var host = new EngineHost().Mixing().WithScene(_ =>
         {
             ears = new GameObject("Camera").AddComponent<AudioListener>();
             src = new GameObject("Car").AddComponent<AudioSource>();
@@ -99,7 +99,7 @@ public class SpatialTests
     [Fact]
     public void Without_a_listener_the_origin_hears()
     {
-        using var host = new EngineHost().WithScene(_ => { });
+        using var host = new EngineHost().Mixing().WithScene(_ => { });
         var src = new GameObject("Car").AddComponent<AudioSource>();
         src.Clip = Constant("hum", 1f);
         src.SpatialBlend = 1f;
@@ -165,7 +165,7 @@ public class SpatialTests
     [Fact]
     public void A_loud_mix_is_soft_clipped_below_full_scale()
     {
-        using var host = new EngineHost().WithScene(_ => { });
+        using var host = new EngineHost().Mixing().WithScene(_ => { });
         for (int i = 0; i < 6; i++)
         {
             var s = new GameObject("S" + i).AddComponent<AudioSource>();

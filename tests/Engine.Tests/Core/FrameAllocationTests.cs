@@ -29,7 +29,10 @@ public class FrameAllocationTests
         Image glow = null!;
         Mover mover = null!;
         AudioSource source = null!;
-        using var host = new EngineHost().WithScene(_ =>
+        // Mixing although headless, so the mixer's own work is counted too.
+        using var host = new EngineHost();
+        host.Runtime.Audio.MixWithoutDevice = true;
+        host.WithScene(_ =>
         {
             var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             cam.Transform.Position = new Vector3(0, 2, -8);

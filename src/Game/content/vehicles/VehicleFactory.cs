@@ -134,12 +134,6 @@ internal static class VehicleFactory
         string[] names = ["FL", "FR", "RL", "RR"];
         float travel = SuspensionTravel(d.Tuning);
         var wheelMesh = WheelMesh(d.WheelRadius, d.WheelWidth, twin: false);
-        var skidTemplate = new Template("SkidMark", () =>
-        {
-            var go = new GameObject("skid");
-            go.AddComponent<SkidTrail>().width = d.WheelWidth;
-            return go;
-        });
         for (int i = 0; i < 4; i++)
         {
             var (side, z) = spots[i];
@@ -147,7 +141,7 @@ internal static class VehicleFactory
             meshes[i] = WheelObject(t, "Wheel_" + names[i], wheelMesh, side);
             var skid = colliders[i].GameObject.AddComponent<SkidMarks>();
             skid.CorrespondingCollider = colliders[i];
-            skid.skidMarkPrefab = skidTemplate;
+            skid.skidMarkPrefab = new SkidMarkSupply(d.WheelWidth).Template;
         }
 
         // Cockpit steering wheel, upright and facing the driver, so it turns about the body's z axis.

@@ -46,15 +46,34 @@ internal static class LevelScenery
             s.CameraSpot = new Vector2(local.X, local.Z);
         }
 
-        var lawn = Lawn(kit, s, yaw);
-        s.Ring();
-        s.Streets();
-        s.Seafront();
-        s.Edge();
-        s.Lamps(root.Transform);
-        s.Trees();
-        s.Hills();
-        s.Emit(root.Transform);
+        // The geometry follows from these alone; a level's start and the chase camera's reload of it, or a
+        // retry, find it built already.
+        var key = new GeometryKey(type, night, seed, ground, s.CameraSpot);
+        var geometry = SceneryCache.Find(key);
+        var lawn = Lawn(kit, s, yaw, geometry?.Lawn);
+        if (geometry == null)
+        {
+            s.Ring();
+            s.Streets();
+            s.Seafront();
+            s.Edge();
+            s.Lamps();
+            s.Trees();
+            s.Hills();
+            geometry = new Geometry(lawn.GetComponent<MeshFilter>()!.SharedMesh!, s.Lights.ToArray(), s.BuildCells(), s.Blockers.ToArray());
+            SceneryCache.Add(key, geometry);
+        }
+        foreach (var l in geometry.Lights)
+        {
+            var light = new GameObject(l.Name).AddComponent<Light>();
+            light.Transform.SetParent(root.Transform, false);
+            light.Transform.Position = l.Position;
+            light.Type = LightType.Point;
+            light.Range = l.Range;
+            light.Intensity = l.Intensity;
+            light.Color = l.Color;
+        }
+        s.Emit(root.Transform, geometry.Cells);
 
         var sea = Sea(kit, s, yaw, night);
         var ambience = new GameObject("Ambience").AddComponent<AudioSource>();
@@ -63,7 +82,7 @@ internal static class LevelScenery
         ambience.PlayOnAwake = false;   // the settings loader starts it when ambient sound is on
         ambience.SpatialBlend = 0f;
         ambience.Volume = 0.45f;
-        foreach (var box in s.Blockers)
+        foreach (var box in geometry.Blockers)
         {
             var go = new GameObject("SceneryCollider");
             go.Transform.SetParent(root.Transform, false);
@@ -74,18 +93,10 @@ internal static class LevelScenery
     }
 
     /// <summary>The lawn the whole place sits on, with the one ground collider; it stops at the sea wall.</summary>
-    private static GameObject Lawn(LevelKit kit, Site s, float yaw)
+    private static GameObject Lawn(LevelKit kit, Site s, float yaw, Mesh? built)
     {
         float depth = Reach + s.SeaZ;
-        var mesh = new MeshBuilder().Plane(2 * Reach, depth, 40, 30, new Color(0.42f, 0.62f, 0.3f)).ToMesh("Lawn");
-        var rng = new Random(11);
-        var colors = mesh.Colors;
-        for (int i = 0; i < colors.Length; i++)
-        {
-            float k = 0.9f + (float)rng.NextDouble() * 0.16f;
-            colors[i] = new Color(colors[i].R * k, colors[i].G * (0.96f + (k - 0.9f) * 0.4f), colors[i].B * k);
-        }
-        mesh.MarkModified();
+        var mesh = built ?? LawnMesh(depth);
         var centre = Vector3.Transform(new Vector3(0, 0, (s.SeaZ - Reach) / 2f), s.Frame);
         var ground = kit.Place("Ground", mesh, kit.Grass, new Vector3(centre.X, -0.04f, centre.Z), yaw, castShadows: false);
         ground.GameObject.Tag = Tags.Road;
@@ -96,11 +107,28 @@ internal static class LevelScenery
         return ground.GameObject;
     }
 
+    private static Mesh LawnMesh(float depth)
+    {
+        var mesh = new MeshBuilder().Plane(2 * Reach, depth, 40, 30, new Color(0.42f, 0.62f, 0.3f)).ToMesh("Lawn");
+        var rng = new Random(11);
+        var colors = mesh.Colors;
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float k = 0.9f + (float)rng.NextDouble() * 0.16f;
+            colors[i] = new Color(colors[i].R * k, colors[i].G * (0.96f + (k - 0.9f) * 0.4f), colors[i].B * k);
+        }
+        mesh.MarkModified();
+        return mesh;
+    }
+
+    // The same for every place.
+    private static readonly Lazy<Mesh> SeaMesh = new(() => new MeshBuilder().Plane(2 * Reach + 400f, 700f, 90, 60, Color.White).ToMesh("Sea"));
+
     /// <summary>One renderer for the whole sea, so the settings can swap its material.</summary>
     private static MeshRenderer Sea(LevelKit kit, Site s, float yaw, bool night)
     {
         const float depth = 700f;
-        var mesh = new MeshBuilder().Plane(2 * Reach + 400f, depth, 90, 60, Color.White).ToMesh("Sea");
+        var mesh = SeaMesh.Value;
         var water = new Material(Shader.Find("Custom/Water")) { Name = "Sea", Color = night ? new Color(0.03f, 0.08f, 0.16f) : new Color(0.08f, 0.36f, 0.58f) };
         water.SetColor("_ShallowColor", night ? new Color(0.06f, 0.14f, 0.22f) : new Color(0.3f, 0.72f, 0.78f));
         water.SetFloat("_WaveHeight", 0.2f);
@@ -132,6 +160,47 @@ internal static class LevelScenery
     /// <summary>A collider at the edge of the place that only stops the vehicle.</summary>
     private readonly record struct Blocker(Vector3 Center, Vector3 Size, float Yaw);
 
+    /// <summary>A lamp's or mast's real light, at night.</summary>
+    private readonly record struct LampLight(string Name, Vector3 Position, float Range, float Intensity, Color Color);
+
+    /// <summary>One merged mesh of a cell and what it is drawn with.</summary>
+    private readonly record struct CellMesh(string Name, Slot Slot, Mesh Mesh);
+
+    /// <summary>What decides a place's geometry: the vehicle class, day or night, the level's seed, the lot and the camera's start.</summary>
+    private readonly record struct GeometryKey(VehicleType Type, bool Night, int Seed, Vector2 Ground, Vector2? CameraSpot);
+
+    /// <summary>A place's built geometry. Meshes never change once built, so scenes can share them.</summary>
+    private sealed record Geometry(Mesh Lawn, LampLight[] Lights, CellMesh[] Cells, Blocker[] Blockers);
+
+    /// <summary>The last few places built, most recent first.</summary>
+    private static class SceneryCache
+    {
+        private const int Size = 4;
+        private static readonly List<(GeometryKey Key, Geometry Geometry)> Entries = new();
+
+        public static Geometry? Find(GeometryKey key)
+        {
+            lock (Entries)
+            {
+                int i = Entries.FindIndex(e => e.Key == key);
+                if (i < 0) return null;
+                var hit = Entries[i];
+                Entries.RemoveAt(i);
+                Entries.Insert(0, hit);
+                return hit.Geometry;
+            }
+        }
+
+        public static void Add(GeometryKey key, Geometry geometry)
+        {
+            lock (Entries)
+            {
+                Entries.Insert(0, (key, geometry));
+                if (Entries.Count > Size) Entries.RemoveAt(Entries.Count - 1);
+            }
+        }
+    }
+
     /// <summary>The builder state of one place: its frame, lot, flavour and the mesh cells.</summary>
     private sealed class Site
     {
@@ -139,6 +208,7 @@ internal static class LevelScenery
         public readonly float Hx, Hz;            // lot half-size in the frame
         public readonly float SeaZ;              // where the sea wall stands
         public readonly List<Blocker> Blockers = new();
+        public readonly List<LampLight> Lights = new();
         public Vector2? CameraSpot;
         private readonly LevelKit _kit;
         private readonly VehicleType _type;
@@ -561,7 +631,7 @@ internal static class LevelScenery
         }
 
         /// <summary>Street lamps round the lot (facing it), along the street and the seafront; lit at night with a pool of light under each.</summary>
-        public void Lamps(Transform parent)
+        public void Lamps()
         {
             float ox = Hx + 2.4f, oz = Hz + 2.4f;
             int nx = Math.Max(1, (int)(2 * Hx / 20f)), nz = Math.Max(1, (int)(2 * Hz / 20f));
@@ -589,7 +659,7 @@ internal static class LevelScenery
                 for (int i = 1, n = (int)MathF.Ceiling(Hx / 20f); i < n; i++)
                     foreach (float sz in new[] { -1f, 1f }) masts.Add(new Vector2(-Hx + i * 2 * Hx / n, sz * (Hz + 1.6f)));
                 foreach (var p in masts)
-                    if (CameraSpot is not { } cam || Vector2.Distance(cam, p) > 16f) Mast(parent, p);
+                    if (CameraSpot is not { } cam || Vector2.Distance(cam, p) > 16f) Mast(p);
             }
             foreach (var spot in _lampSpots)
             {
@@ -602,17 +672,11 @@ internal static class LevelScenery
                 // Real light only where the driving is: the lamps round the lot, unless masts light it already.
                 if (spot.W == 0 || lit) continue;
                 var head = Vector3.Transform(new Vector3(0, 4.8f, 1.25f), xf);
-                var light = new GameObject("LampLight").AddComponent<Light>();
-                light.Transform.SetParent(parent, false);
-                light.Transform.Position = Vector3.Transform(head, Frame);
-                light.Type = LightType.Point;
-                light.Range = 17f;
-                light.Intensity = 3.2f;
-                light.Color = new Color(1f, 0.8f, 0.52f);
+                Lights.Add(new LampLight("LampLight", Vector3.Transform(head, Frame), 17f, 3.2f, new Color(1f, 0.8f, 0.52f)));
             }
         }
 
-        private void Mast(Transform parent, Vector2 p)
+        private void Mast(Vector2 p)
         {
             var m = At(Slot.Solid, p.X, p.Y);
             m.BevelledBox(new Vector3(0.6f, 0.5f, 0.6f), 0.08f, Metal, new Vector3(p.X, PaveTop + 0.15f, p.Y));
@@ -620,13 +684,7 @@ internal static class LevelScenery
             m.Box(new Vector3(2.2f, 0.5f, 0.9f), Metal, new Vector3(p.X, 13.2f, p.Y));
             At(Slot.Glow, p.X, p.Y).Box(new Vector3(2f, 0.06f, 0.7f), new Color(1f, 0.92f, 0.75f), new Vector3(p.X, 12.93f, p.Y));
             if (!_night) return;
-            var light = new GameObject("FloodLight").AddComponent<Light>();
-            light.Transform.SetParent(parent, false);
-            light.Transform.Position = Vector3.Transform(new Vector3(p.X, 12.5f, p.Y), Frame);
-            light.Type = LightType.Point;
-            light.Range = 46f;
-            light.Intensity = 3f;
-            light.Color = new Color(1f, 0.9f, 0.75f);
+            Lights.Add(new LampLight("FloodLight", Vector3.Transform(new Vector3(p.X, 12.5f, p.Y), Frame), 46f, 3f, new Color(1f, 0.9f, 0.75f)));
         }
 
         /// <summary>Trees and bushes on the verges and in the open land beyond the buildings; never on a road or the lot.</summary>
@@ -689,7 +747,19 @@ internal static class LevelScenery
 
         // ------------------------------------------------------------------ output
 
-        public void Emit(Transform parent)
+        public CellMesh[] BuildCells()
+        {
+            var cells = new List<CellMesh>();
+            foreach (var ((cx, cz, slot), b) in _cells)
+            {
+                if (b.TriangleCount == 0) continue;
+                string name = $"{slot}{cx}_{cz}";
+                cells.Add(new CellMesh(name, slot, b.ToMesh(name)));
+            }
+            return cells.ToArray();
+        }
+
+        public void Emit(Transform parent, CellMesh[] cells)
         {
             var ground = new Material(Shader.Find("Mobile/Diffuse")) { Name = "Scenery ground" };
             var solid = new Material(Shader.Find("Mobile/Diffuse")) { Name = "Scenery" };
@@ -701,12 +771,10 @@ internal static class LevelScenery
                 ground.Color = new Color(0.62f, 0.66f, 0.76f);
                 solid.Color = new Color(0.62f, 0.66f, 0.76f);
             }
-            foreach (var ((cx, cz, slot), b) in _cells)
+            foreach (var (name, slot, mesh) in cells)
             {
-                if (b.TriangleCount == 0) continue;
-                string name = $"{slot}{cx}_{cz}";
                 var material = slot switch { Slot.Ground => ground, Slot.Solid => solid, Slot.Glow => glow, _ => _kit.Halo };
-                _kit.Place(name, b.ToMesh(name), material, Vector3.Zero, 0f, parent, castShadows: slot == Slot.Solid);
+                _kit.Place(name, mesh, material, Vector3.Zero, 0f, parent, castShadows: slot == Slot.Solid);
             }
         }
     }
