@@ -133,7 +133,8 @@ public sealed class FlowLayout : Behaviour
             if (go.GetComponent<LayoutElement>() is { } le) { h.Add(le.Ignore); h.Add(le.Flexible); }
             if (go.GetComponent<Text>() is { } t)
             {
-                h.Add(t.Value);
+                // The version, not the string: a clock set from characters makes no string unless drawn.
+                h.Add(t.ContentVersion);
                 h.Add(t.FontSize);
                 h.Add(RuntimeHelpers.GetHashCode(t.Font));
                 h.Add(t.FontStyle);

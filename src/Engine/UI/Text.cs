@@ -32,8 +32,19 @@ public sealed class Text : Graphic
     public string Value
     {
         get => _value ??= new string(_chars, 0, _charCount);
-        set { _value = value ?? ""; Version++; }
+        set
+        {
+            value ??= "";
+            // Labels are often set every frame to what they already say; that is no change.
+            if (Chars.SequenceEqual(value)) { _value ??= value; return; }
+            _value = value;
+            Version++;
+            ContentVersion++;
+        }
     }
+
+    /// <summary>Changes whenever the characters change (not the colour), for layouts that size to the text.</summary>
+    internal int ContentVersion { get; private set; }
 
     /// <summary>
     /// Sets the text from characters. The string <see cref="Value"/> is made only when something reads it, so a
@@ -47,6 +58,7 @@ public sealed class Text : Graphic
         _charCount = text.Length;
         _value = null;
         Version++;
+        ContentVersion++;
     }
     public Font Font { get; set; } = Font.Default;
     public int FontSize { get; set; } = 32;
@@ -78,6 +90,7 @@ public sealed class Text : Graphic
         get
         {
             var m = Runtime.Current.Ui.TextMeasurer;
+            if (IsOneLine) return new Vector2(MeasureLine(m, Chars, FontSize), FontSize);
             var lines = Value.Split('\n');
             float w = 0f;
             foreach (var l in lines) w = MathF.Max(w, MeasureLine(m, l, FontSize));
@@ -90,14 +103,27 @@ public sealed class Text : Graphic
     /// <summary>Width and height the text needs at its font size when its lines wrap at <paramref name="width"/> (an overflowing text never wraps).</summary>
     public Vector2 PreferredSizeFor(float width)
     {
-        var lines = Wrap(Runtime.Current.Ui.TextMeasurer, width, FontSize);
+        var m = Runtime.Current.Ui.TextMeasurer;
+        // A line that needs no wrapping is measured in place, so rows holding a clock or a counter re-flow
+        // without allocating.
+        if (IsOneLine)
+        {
+            float w1 = MeasureLine(m, Chars, FontSize);
+            if (HorizontalOverflow == HorizontalWrapMode.Overflow || w1 <= width + 0.01f) return new Vector2(w1, FontSize);
+        }
+        var lines = Wrap(m, width, FontSize);
         float w = 0f;
         foreach (var (_, lineWidth) in lines) w = MathF.Max(w, lineWidth);
         return new Vector2(w, (lines.Count - 1) * FontSize * (LineSpacing + Leading) + FontSize);
     }
 
-    private float MeasureLine(ITextMeasurer m, string line, float size) =>
+    private float MeasureLine(ITextMeasurer m, ReadOnlySpan<char> line, float size) =>
         m.Measure(Face, size, line) + LetterSpacing * MathF.Max(0, line.Length - 1);
+
+    /// <summary>The characters shown, without making the string.</summary>
+    private ReadOnlySpan<char> Chars => _value != null ? _value.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    private bool IsOneLine => Chars.IndexOfAny('\n', '\r') < 0;
 
     /// <summary>Lines as they are drawn now (recomputed when the text, its settings or its rectangle change).</summary>
     public TextLayout GetLayout()

@@ -22,6 +22,19 @@ public class FrameAllocationTests
         }
     }
 
+    /// <summary>A clock in a fitted row: new characters every frame, so the row measures and flows again.</summary>
+    private sealed class Ticker : Behaviour
+    {
+        public Text? Label;
+        private int _n;
+        protected internal override void Update()
+        {
+            Span<char> digits = stackalloc char[8];
+            (_n++).TryFormat(digits, out int written, provider: System.Globalization.CultureInfo.InvariantCulture);
+            Label!.SetValue(digits[..written]);
+        }
+    }
+
     [Fact]
     public void SteadyFramesAllocateNothing()
     {
@@ -65,8 +78,11 @@ public class FrameAllocationTests
             flow.Direction = FlowDirection.Horizontal;
             flow.FitWidth = flow.FitHeight = true;
             flow.Spacing = new Vector2(8, 0);
-            RectTransform.Create("Coin", row).GameObject.AddComponent<Image>();
-            RectTransform.Create("Amount", row).GameObject.AddComponent<Text>().Value = "+100";
+            RectTransform.Create("Coin", row).GameObject.AddComponent<Image>().RaycastTarget = false;
+            var amount = RectTransform.Create("Amount", row).GameObject.AddComponent<Text>();
+            amount.Value = "+100";
+            amount.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            row.GameObject.AddComponent<Ticker>().Label = amount;
             EventSystem.Create(button.GameObject);
 
             var speaker = new GameObject("Speaker");
