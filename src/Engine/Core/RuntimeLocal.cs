@@ -29,12 +29,6 @@ public sealed class RuntimeLocal<T>
         }
     }
 
-    /// <summary>Back to the initial value for the current runtime.</summary>
-    public void Reset()
-    {
-        if (Runtime.TryCurrent is { } rt) rt.SetLocalSlot(_slot, null);
-    }
-
     // One box per runtime and slot: later writes of value types do not allocate.
     private sealed class Box { public T Value = default!; }
 }
