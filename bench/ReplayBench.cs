@@ -21,7 +21,7 @@ public sealed class ReplayBench : IBenchmark
             var parts = Path.GetFileNameWithoutExtension(f).Split('-');
             var type = Enum.GetValues<VehicleType>().Single(t => LevelSession.ClassName(t) == parts[0]);
             var outcome = LevelSession.Replay(type, int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture), InputScript.Load(f));
-            if (outcome.ThreeStars(type)) good++;
+            if (outcome.ThreeStars) good++;
             else Console.Error.WriteLine($"{Path.GetFileName(f)}: {outcome}");
         }
         double s = sw.Elapsed.TotalSeconds;

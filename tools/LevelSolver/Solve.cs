@@ -64,10 +64,10 @@ public static class Solve
             drive = s.Outcome();
         }
         string detail = string.Create(CultureInfo.InvariantCulture, $"worst offset {follower.WorstOffset:0.00} m{follower.Log}");
-        if (!drive.ThreeStars(type)) return $"drive: {drive}; {detail}";
+        if (!drive.ThreeStars) return $"drive: {drive}; {detail}";
         var script = follower.Script;
         var replay = LevelSession.Replay(type, index, InputScript.Parse(script, LevelSession.ScriptName(type, index)));
-        if (!replay.ThreeStars(type)) return $"REPLAY DIFFERS: {replay}; drive was {drive}";
+        if (!replay.ThreeStars) return $"REPLAY DIFFERS: {replay}; drive was {drive}";
         File.WriteAllText(Path.Combine(outDir, LevelSession.ScriptName(type, index)), script);
         ok = true;
         return $"written: {replay}; {detail}";

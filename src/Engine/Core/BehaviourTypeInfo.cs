@@ -11,12 +11,15 @@ internal sealed class BehaviourTypeInfo
     public readonly bool HasUpdate;
     public readonly bool HasLateUpdate;
     public readonly bool HasFixedUpdate;
+    /// <summary>From <see cref="ExecutionOrderAttribute"/>; 0 without it.</summary>
+    public readonly int Order;
 
     private BehaviourTypeInfo(Type t)
     {
         HasUpdate = Overrides(t, "Update");
         HasLateUpdate = Overrides(t, "LateUpdate");
         HasFixedUpdate = Overrides(t, "FixedUpdate");
+        Order = t.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
     }
 
     public static BehaviourTypeInfo Get(Type t) => Cache.GetOrAdd(t, static x => new BehaviourTypeInfo(x));

@@ -93,9 +93,9 @@ internal sealed class ObjectRegistry
             Safe(b, static x => x.OnEnable());
             if (!b.EnabledState) return; // disabled itself in OnEnable
             var info = BehaviourTypeInfo.Get(b.GetType());
-            if (info.HasUpdate) Updates.Add(b);
-            if (info.HasLateUpdate) LateUpdates.Add(b);
-            if (info.HasFixedUpdate) FixedUpdates.Add(b);
+            if (info.HasUpdate) Updates.Add(b, info.Order);
+            if (info.HasLateUpdate) LateUpdates.Add(b, info.Order);
+            if (info.HasFixedUpdate) FixedUpdates.Add(b, info.Order);
             if (!b.Started) _pendingStart.Add(b);
         }
         else
@@ -398,14 +398,31 @@ internal sealed class ObjectRegistry
 internal sealed class BehaviourList
 {
     private readonly List<Behaviour> _items = new();
+    // The execution order of each item, kept ascending; equal orders stay in the order they were added.
+    private readonly List<int> _orders = new();
     private Behaviour[] _snapshot = Array.Empty<Behaviour>();
     private int _snapshotCount;
     private bool _dirty;
 
     public int Count => _items.Count;
 
-    public void Add(Behaviour b) { _items.Add(b); _dirty = true; }
-    public void Remove(Behaviour b) { if (_items.Remove(b)) _dirty = true; }
+    public void Add(Behaviour b, int order = 0)
+    {
+        int i = _items.Count;
+        while (i > 0 && _orders[i - 1] > order) i--;
+        _items.Insert(i, b);
+        _orders.Insert(i, order);
+        _dirty = true;
+    }
+
+    public void Remove(Behaviour b)
+    {
+        int i = _items.IndexOf(b);
+        if (i < 0) return;
+        _items.RemoveAt(i);
+        _orders.RemoveAt(i);
+        _dirty = true;
+    }
 
     public ReadOnlySpan<Behaviour> Snapshot()
     {

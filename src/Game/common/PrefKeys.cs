@@ -70,11 +70,22 @@ public static class PrefKeys
     /// <summary>Paint colour of a vehicle model, e.g. "CarColor2"; the model id is the colour loader's text identifier.</summary>
     public static string Color(VehicleType type, string modelId) => Family(type) + "Color" + modelId;
 
-    /// <summary>Star rating of a level, "Stars" + index; the index always comes from "CarLevelID".</summary>
+    /// <summary>Star rating of car level <paramref name="level"/>, "Stars" + index.</summary>
     public static string Stars(int level) => StarsPrefix + Index(level);
 
-    /// <summary>Finished mark of a level, "tick" + index.</summary>
+    /// <summary>Finished mark of car level <paramref name="level"/>, "tick" + index.</summary>
     public static string Tick(int level) => TickPrefix + Index(level);
+
+    /// <summary>
+    /// Star rating of a level of the class, 0 to 3: "Stars" + index for cars; "BusStars" and "TruckStars" + index
+    /// for the others, so that a bus or truck finish never overwrites a car level's rating. The level lists read it.
+    /// </summary>
+    public static string Stars(VehicleType type, int level) =>
+        type == VehicleType.Car ? Stars(level) : Family(type) + StarsPrefix + Index(level);
+
+    /// <summary>Finished mark of a level of the class: "tick" + index for cars, "BusTick" and "TruckTick" + index for the others.</summary>
+    public static string Tick(VehicleType type, int level) =>
+        type == VehicleType.Car ? Tick(level) : Family(type) + "Tick" + Index(level);
 
     /// <summary>Bought mark of paint slot 1 to 9: the bare digit.</summary>
     public static string ColorSlot(int slot) => Index(slot);

@@ -4,6 +4,9 @@ using System.Globalization;
 /// The countdown label of the time mode. It counts the same time as the manager's own countdown, stands
 /// still while the result, pause or failed panel is shown, and ends the run at zero.
 /// </summary>
+// Before the manager: its countdown shows the failed panel when time is up, which would stop this label a
+// frame short of zero, so the run would never be failed here and "level failed" never logged.
+[ExecutionOrder(-1)]
 public class TimeDown : Behaviour
 {
     public Text? _text;

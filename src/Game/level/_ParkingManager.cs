@@ -20,6 +20,10 @@ public class _ParkingManager : Behaviour, AdEventListener
     private bool isFinish;
     private bool FinisheD;
     private bool Score;
+    // The level this run played, taken at the finish: the result screen's Next raises the stored index while
+    // the result is still showing, and the result belongs to the level that was driven.
+    private int playedLevel;
+    private bool resultStored;
 #pragma warning disable CS0414 // kept with the scene's saved state, though no rule reads them
     private bool canLoadinnn = true;
     private float endTime;
@@ -106,6 +110,7 @@ public class _ParkingManager : Behaviour, AdEventListener
         if (!isFinish || Score) return;
         FinisheD = true;
         Score = true;
+        playedLevel = PlayerPrefs.GetInt(PrefKeys.LevelID(vType));
 
         int count = CollisionCount;
         if (count is >= 0 and <= 3)
@@ -123,13 +128,12 @@ public class _ParkingManager : Behaviour, AdEventListener
             }
             UpdateBestResult();
             if (count < 3 && vType == VehicleType.Car)
-                PlayerPrefs.SetInt(PrefKeys.Stars(PlayerPrefs.GetInt(PrefKeys.CarLevelID)), 3 - count);
+                PlayerPrefs.SetInt(PrefKeys.Stars(vType, playedLevel), 3 - count);
             PlayerVehicle.Freeze();
         }
 
-        int id = PlayerPrefs.GetInt(PrefKeys.LevelID(vType));
         int unlocked = PlayerPrefs.GetInt(PrefKeys.LevelNum(vType));
-        if (id + 1 == unlocked) PlayerPrefs.SetInt(PrefKeys.LevelNum(vType), unlocked + 1);
+        if (playedLevel + 1 == unlocked) PlayerPrefs.SetInt(PrefKeys.LevelNum(vType), unlocked + 1);
 
         AdManager.Instance?.ShowInterstitial();
 
@@ -157,8 +161,7 @@ public class _ParkingManager : Behaviour, AdEventListener
     /// <summary>Keeps the larger (minutes, seconds) pair left on the countdown, minutes compared first.</summary>
     private void UpdateBestResult()
     {
-        int id = PlayerPrefs.GetInt(PrefKeys.LevelID(vType));
-        string minutesKey = PrefKeys.Minutes(vType, id), secondsKey = PrefKeys.Seconds(vType, id);
+        string minutesKey = PrefKeys.Minutes(vType, playedLevel), secondsKey = PrefKeys.Seconds(vType, playedLevel);
         if (PlayerPrefs.GetFloat(minutesKey) == minutes)
         {
             float stored = PlayerPrefs.GetFloat(secondsKey);
@@ -171,17 +174,22 @@ public class _ParkingManager : Behaviour, AdEventListener
         }
     }
 
-    /// <summary>The result-screen step, every frame after the finish; repeating it changes nothing.</summary>
+    /// <summary>
+    /// The result-screen step, every frame after the finish: keeps the result panel up and the controls hidden,
+    /// and in its first run stores the played level's tick, rating and (for a car level just past the unlocked
+    /// range) the unlock, in the class's own key family.
+    /// </summary>
     public void finishscreen()
     {
         if (FinishMenu.IsAlive()) FinishMenu.SetActive(true);
-        int level = PlayerPrefs.GetInt(PrefKeys.CarLevelID);
-        PlayerPrefs.SetInt(PrefKeys.Tick(level), PrefValues.Marked);
         if (Controller.IsAlive()) Controller.SetActive(false);
-        if (vType == VehicleType.Car && level == PlayerPrefs.GetInt(PrefKeys.CarLevelNum))
-            PlayerPrefs.SetInt(PrefKeys.CarLevelNum, PlayerPrefs.GetInt(PrefKeys.CarLevelNum) + 1);
+        if (resultStored) return;
+        resultStored = true;
+        PlayerPrefs.SetInt(PrefKeys.Tick(vType, playedLevel), PrefValues.Marked);
+        if (vType == VehicleType.Car && playedLevel == PlayerPrefs.GetInt(PrefKeys.CarLevelNum))
+            PlayerPrefs.SetInt(PrefKeys.CarLevelNum, playedLevel + 1);
         int stars = CollisionCount switch { 0 => 3, 1 => 2, 2 or 3 or 4 => 1, _ => -1 };
-        if (stars >= 0) PlayerPrefs.SetInt(PrefKeys.Stars(level), stars);
+        if (stars >= 0) PlayerPrefs.SetInt(PrefKeys.Stars(vType, playedLevel), stars);
     }
 
     /// <summary>The run is lost after a skipped save-me advert.</summary>

@@ -62,6 +62,31 @@ public class LifecycleTests : IDisposable
         Assert.Equal(new[] { "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, Probe.Journal);
     }
 
+    [ExecutionOrder(-1)]
+    private sealed class EarlyProbe : Probe;
+
+    [Fact]
+    public void An_earlier_execution_order_runs_first_however_late_it_was_enabled()
+    {
+        Probe early = null!;
+        using var host = new EngineHost().WithScene(_ =>
+        {
+            AddProbe(new GameObject("a"), "a");
+            Probe.NextId = "e";
+            early = new GameObject("e").AddComponent<EarlyProbe>();
+            AddProbe(new GameObject("b"), "b");
+        });
+        host.Frame(0.01);
+        // Switched off and on again, it rejoins the lists at the back of its own order, still ahead of the rest.
+        early.Enabled = false;
+        early.Enabled = true;
+        Probe.Journal.Clear();
+        host.Frame(0.01);
+
+        Assert.Equal(["e.Update", "a.Update", "b.Update", "e.LateUpdate", "a.LateUpdate", "b.LateUpdate"],
+            Probe.Journal.Where(l => l.EndsWith(".Update", StringComparison.Ordinal) || l.EndsWith(".LateUpdate", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Component_added_during_update_starts_before_its_own_first_update_in_the_same_frame()
     {

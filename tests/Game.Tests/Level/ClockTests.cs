@@ -35,6 +35,32 @@ public class ClockTests
     }
 
     [Fact]
+    public void The_countdown_label_fails_the_run_at_zero_and_keeps_reporting_it()
+    {
+        using var run = Timed(0f);
+        var m = run.Manager;
+        int Reports() => run.Host.Lines.Count(l => l.Message == "level failed");
+        run.RunFor(58f);
+        Assert.Equal(0, Reports());
+        while (!m.FailedMenu!.ActiveSelf) run.Frames(1);
+
+        // The label's check comes first in the frame: it fails the run, so the manager's own countdown stops
+        // a step short of zero and never fails it a second time.
+        Assert.Equal(1, Reports());
+        Assert.False(m.Enabled);
+        Assert.True(m.seconds > 0, $"the manager's countdown reached {m.seconds}");
+        Assert.Equal("00:00", m._text!.Value);
+
+        // Every later frame repeats the report; the failed state stays as it was, with no sound.
+        run.Frames(10);
+        Assert.Equal(11, Reports());
+        Assert.True(m.FailedMenu.ActiveSelf);
+        Assert.False(m.Controller!.ActiveSelf);
+        Assert.True(run.Body.IsKinematic);
+        Assert.False(run.Host.Runtime.Audio.HasPlayed("FailureSound"));
+    }
+
+    [Fact]
     public void The_pause_stops_both_countdowns()
     {
         using var run = Timed(0f);

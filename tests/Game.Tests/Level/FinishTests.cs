@@ -87,28 +87,71 @@ public class FinishTests
         Assert.Equal(42.5f, PlayerPrefs.GetFloat("CarSeconds0"));
     }
 
-    [Fact]
-    public void A_bus_finish_rates_under_the_car_level_index_and_unlocks_in_the_bus_family()
+    [Theory]
+    [InlineData(VehicleType.Bus, "BusStars2", "BusTick2")]
+    [InlineData(VehicleType.Truck, "TruckStars2", "TruckTick2")]
+    public void A_bus_or_truck_finish_rates_in_its_own_family_and_leaves_the_car_levels_alone(VehicleType type, string stars, string tick)
     {
-        using var run = new LevelRun(VehicleType.Bus, 0, () =>
+        using var run = new LevelRun(type, 2, () =>
         {
-            PlayerPrefs.SetInt(PrefKeys.CarLevelID, 5);
-            PlayerPrefs.SetInt(PrefKeys.BusLevelNum, 1);
+            PlayerPrefs.SetInt(PrefKeys.CarLevelID, 0);
+            PlayerPrefs.SetInt("Stars0", 3);
+            PlayerPrefs.SetInt(PrefKeys.LevelNum(type), 3);
             PlayerPrefs.SetInt(PrefKeys.CarLevelNum, 6);
         });
+        run.Manager.CollisionCount = 2;
 
         run.ParkInBay();
         run.Frames(30);
 
         Assert.True(run.Manager.IsFinished);
-        Assert.Equal(3, PlayerPrefs.GetInt("Stars5"));
-        Assert.Equal(1, PlayerPrefs.GetInt("tick5"));
-        Assert.False(PlayerPrefs.HasKey("Stars0"));
-        Assert.Equal(2f, PlayerPrefs.GetFloat("BusMinutes0"));
-        Assert.Equal(2, PlayerPrefs.GetInt("BusLevelNum"));
+        Assert.Equal(1, PlayerPrefs.GetInt(stars));
+        Assert.Equal(1, PlayerPrefs.GetInt(tick));
+        // The car level the stored car index points at keeps its own result.
+        Assert.Equal(3, PlayerPrefs.GetInt("Stars0"));
+        Assert.False(PlayerPrefs.HasKey("tick0"));
+        Assert.False(PlayerPrefs.HasKey("Stars2"));
+        Assert.Equal(run.Layout.Minutes, PlayerPrefs.GetFloat(PrefKeys.Minutes(type, 2)));
+        Assert.Equal(4, PlayerPrefs.GetInt(PrefKeys.LevelNum(type)));
         Assert.Equal(6, PlayerPrefs.GetInt("CarLevelNum"));
-        Assert.Equal(1, run.Analytics.Count("level_finished", "level", "5"));
+        // The report names the car index for every class.
+        Assert.Equal(1, run.Analytics.Count("level_finished", "level", "0"));
         Assert.Equal(0, run.Analytics.Events.Count(e => e.Name == "level_start"));
+    }
+
+    /// <summary>Presses the result panel's Next with the pointer, as a player does: the press lands mid-frame, before the manager's check.</summary>
+    private static void PressNext(LevelRun run)
+    {
+        var next = (RectTransform)LevelRun.FindObject("Next").Transform;
+        var c = next.GetWorldCorners();
+        run.Host.Runtime.Input.Virtual.Click(new Vector2(c[0].X + c[2].X, c[0].Y + c[2].Y) / 2f);
+    }
+
+    [Theory]
+    [InlineData(VehicleType.Car, 0, 1, 2)]
+    // Just past the unlocked range: the finish opens the next level once, not again for the level Next picks.
+    [InlineData(VehicleType.Car, 3, 3, 4)]
+    [InlineData(VehicleType.Bus, 0, 1, 2)]
+    [InlineData(VehicleType.Truck, 0, 1, 2)]
+    public void Next_leaves_the_result_with_the_level_played_and_rates_nothing_ahead(VehicleType type, int level, int unlockedBefore, int unlockedAfter)
+    {
+        using var run = new LevelRun(type, level, () => PlayerPrefs.SetInt(PrefKeys.LevelNum(type), unlockedBefore));
+        run.ParkInBay();
+        run.Frames(30);
+        Assert.True(run.Manager.IsFinished);
+        Assert.Equal(3, PlayerPrefs.GetInt(PrefKeys.Stars(type, level)));
+
+        PressNext(run);
+        run.Frames(10);
+
+        // The next level is loaded and unplayed, with no result of its own.
+        Assert.Equal(level + 1, PlayerPrefs.GetInt(PrefKeys.LevelID(type)));
+        Assert.False(run.Manager.IsFinished);
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.Stars(type, level + 1)));
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.Tick(type, level + 1)));
+        Assert.Equal(3, PlayerPrefs.GetInt(PrefKeys.Stars(type, level)));
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.Tick(type, level)));
+        Assert.Equal(unlockedAfter, PlayerPrefs.GetInt(PrefKeys.LevelNum(type)));
     }
 
     [Fact]

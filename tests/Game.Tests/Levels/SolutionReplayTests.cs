@@ -51,7 +51,7 @@ public class SolutionReplayTests
         // Engine, belt and a short roll forward: the car comes nowhere near the bay.
         var script = InputScript.Parse("1 key_tap Return\n2 key_tap Return\n2.5 key_down UpArrow\n3 key_up UpArrow\n5 end\n", "short.input");
         var outcome = LevelSession.Replay(VehicleType.Car, 0, script);
-        Assert.False(outcome.ThreeStars(VehicleType.Car), outcome.ToString());
+        Assert.False(outcome.ThreeStars, outcome.ToString());
         Assert.False(outcome.Finished);
     }
 }
@@ -79,7 +79,7 @@ public static class SolutionReplayShard
         Assert.InRange(index, 0, LevelDataLoader.LoadClass(type).Count - 1);
         Assert.Equal(file, LevelSession.ScriptName(type, index));
         var outcome = LevelSession.Replay(type, index, InputScript.Load(Path.Combine(SolutionReplayTests.Folder, file)));
-        Assert.True(outcome.ThreeStars(type), $"{file}: {outcome}");
+        Assert.True(outcome.ThreeStars, $"{file}: {outcome}");
     }
 }
 

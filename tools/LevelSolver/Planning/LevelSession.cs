@@ -8,10 +8,12 @@ namespace LevelSolver.Planning;
 /// <summary>What the level's manager and the store say at the end of a run.</summary>
 public readonly record struct LevelOutcome(bool Finished, int Collisions, int Stars, int Tick, int Coins, int Errors, double Seconds, string? FirstError = null)
 {
-    /// <summary>The best finish: parked with no collision, the level paid and marked, nothing logged as an error.</summary>
-    public bool ThreeStars(VehicleType type) =>
-        Finished && Collisions == 0 && Coins == _ParkingManager.FinishCoins && Tick == PrefValues.Marked && Errors == 0
-        && (type != VehicleType.Car || Stars == 3);
+    /// <summary>
+    /// The best finish: parked with no collision, the level rated three stars, paid and marked in its own class's
+    /// keys, nothing logged as an error.
+    /// </summary>
+    public bool ThreeStars =>
+        Finished && Collisions == 0 && Stars == 3 && Coins == _ParkingManager.FinishCoins && Tick == PrefValues.Marked && Errors == 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"finished {Finished}, collisions {Collisions}, stars {Stars}, tick {Tick}, coins {Coins}, errors {Errors}, {Seconds:0.00} s{(FirstError == null ? "" : "; first error: " + FirstError)}");
@@ -58,9 +60,9 @@ public sealed class LevelSession : IDisposable
     public LevelOutcome Outcome()
     {
         var m = Manager;
-        int level = PlayerPrefs.GetInt(PrefKeys.CarLevelID);
-        return new LevelOutcome(m?.IsFinished == true, m?.CollisionCount ?? -1, PlayerPrefs.GetInt(PrefKeys.Stars(level)),
-            PlayerPrefs.GetInt(PrefKeys.Tick(level)), PlayerPrefs.GetInt(PrefKeys.Coins), _watch.Errors.Count, Time.UnscaledTime,
+        // The session's own level in its class's family: a result stored anywhere else is no result.
+        return new LevelOutcome(m?.IsFinished == true, m?.CollisionCount ?? -1, PlayerPrefs.GetInt(PrefKeys.Stars(Type, Index)),
+            PlayerPrefs.GetInt(PrefKeys.Tick(Type, Index)), PlayerPrefs.GetInt(PrefKeys.Coins), _watch.Errors.Count, Time.UnscaledTime,
             _watch.Errors.Count > 0 ? _watch.Errors[0].Message : null);
     }
 
