@@ -18,7 +18,7 @@ internal sealed class HitFeedback : Behaviour
     /// <summary>How long the pill flashes and shakes, and how long the popup shows, in game seconds.</summary>
     public float FlashSeconds = 0.6f, PopupSeconds = 1.1f;
 
-    private const float ShakeDegrees = 6f, ShakeTurns = 3f, Pop = 0.14f, PopupRise = 28f, PopupFadeSeconds = 0.35f;
+    private const float ShakeDegrees = 6f, ShakeTurns = 3f, Pop = 0.1f, PopupRise = 28f, PopupFadeSeconds = 0.35f;
 
     private Color _rest;
     private Vector2 _popupAt;
@@ -106,8 +106,8 @@ internal sealed class HitFeedback : Behaviour
 }
 
 /// <summary>
-/// The limit beside the hits figure: "/ 3" while the third counted hit still brings the save-me offer, "/ 4" once
-/// it has been made, since the counter then shows 4 when the run is lost. Written only when it changes.
+/// The limit beside the hits figure: "/ 3" up to the save-me offer (the counter shows 3 when it comes), "/ 4" once
+/// the player has taken a continue, since the counter then shows 4 when the run is lost. Written only when it changes.
 /// </summary>
 internal sealed class HitLimitLabel : Behaviour
 {
@@ -118,7 +118,7 @@ internal sealed class HitLimitLabel : Behaviour
     public Text? Label;
     private int _shown = -1;
 
-    public static int LimitFor(int collisionCount) => collisionCount >= CollisionItem.SaveMeCount ? LostAt : OfferAt;
+    public static int LimitFor(int collisionCount, bool continued) => collisionCount >= CollisionItem.SaveMeCount && continued ? LostAt : OfferAt;
 
     public static string Format(int limit) => "/ " + limit.ToString(CultureInfo.InvariantCulture);
 
@@ -126,7 +126,8 @@ internal sealed class HitLimitLabel : Behaviour
     {
         // Once the manager is gone the run is over; the limit stays as it was.
         if (!Manager.IsAlive() || !Label.IsAlive()) return;
-        int limit = LimitFor(Manager.CollisionCount);
+        var offer = MidAd.MidAdref;
+        int limit = LimitFor(Manager.CollisionCount, offer.IsAlive() && offer.CloseAd);
         if (limit == _shown) return;
         _shown = limit;
         Label.Value = Format(limit);
@@ -188,5 +189,76 @@ internal sealed class TimeTakenLabel : Behaviour
         int hundredths = (int)MathF.Floor(MathF.Max(0f, seconds) * 100f);
         int minutes = hundredths / 6000, secs = hundredths / 100 % 60, frac = hundredths % 100;
         return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{secs:00}.{frac:00}");
+    }
+}
+
+/// <summary>
+/// Keeps the bay arrow in sight behind the heads-up display's pills. The pills sit away from the middle of the top
+/// edge, where the arrow shows while the vehicle heads for the bay; when the bay lies far off to the side the arrow
+/// can still pass behind one, and then that pill turns see-through until the arrow has moved on.
+/// </summary>
+internal sealed class ClearOfBayArrow : Behaviour
+{
+    /// <summary>A pill's opacity while the arrow is behind it, and the fade's speed (opacity per real second).</summary>
+    public const float SeeThrough = 0.3f, FadeRate = 6f;
+
+    public RectTransform[] Pills = [];
+    private CanvasGroup[] _groups = [];
+    private MeshRenderer? _arrow;
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    protected override void Start()
+    {
+        _groups = new CanvasGroup[Pills.Length];
+        for (int i = 0; i < Pills.Length; i++)
+            _groups[i] = Pills[i].GetComponent<CanvasGroup>() ?? Pills[i].GameObject.AddComponent<CanvasGroup>();
+    }
+
+    protected override void LateUpdate()
+    {
+        bool seen = ArrowOnScreen(out var arrow);
+        // Real time: the camera can still turn while the game stands still.
+        float step = Time.UnscaledDeltaTime * FadeRate;
+        for (int i = 0; i < Pills.Length; i++)
+        {
+            var pill = Pills[i];
+            if (!pill.IsAlive() || !pill.GameObject.ActiveInHierarchy) continue;
+            float target = seen && arrow.Overlaps(Bounds(pill)) ? SeeThrough : 1f;
+            var g = _groups[i];
+            if (g.Alpha != target) g.Alpha = Mathf.MoveTowards(g.Alpha, target, step);
+        }
+    }
+
+    /// <summary>The screen rectangle of the bay arrow's drawn mesh, when it is drawn in front of the main camera.</summary>
+    private bool ArrowOnScreen(out Rect rect)
+    {
+        rect = default;
+        if (!_arrow.IsAlive())
+        {
+            var holder = GameObject.FindWithTag(Tags.Arrow);
+            _arrow = holder.IsAlive() ? holder.GetComponentInChildren<MeshRenderer>() : null;
+            if (!_arrow.IsAlive()) return false;
+        }
+        var camera = Camera.Main;
+        if (!camera.IsAlive() || !_arrow.Enabled || !_arrow.GameObject.ActiveInHierarchy) return false;
+        var b = _arrow.Bounds;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var p = camera.WorldToScreenPoint(corner);
+            // A corner behind the camera projects nowhere sensible; the arrow is then not where a pill could hide it.
+            if (p.Z <= 0f) return false;
+            (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+        }
+        rect = Rect.MinMax(x0, y0, x1, y1);
+        return true;
+    }
+
+    private Rect Bounds(RectTransform rt)
+    {
+        rt.GetWorldCorners(_corners);
+        return Rect.MinMax(MathF.Min(_corners[0].X, _corners[2].X), MathF.Min(_corners[0].Y, _corners[2].Y),
+            MathF.Max(_corners[0].X, _corners[2].X), MathF.Max(_corners[0].Y, _corners[2].Y));
     }
 }

@@ -49,9 +49,11 @@ internal sealed class LevelScreens
         var hud = RectTransform.Create("Hud", root);
         hud.Stretch();
         var status = Pinned(hud, "TopLeft", TextAnchor.UpperLeft, Spacing.ScreenEdge);
-        var hits = HitsChip(status, manager, night);
+        var hitsChip = HitsChip(status, manager, night, out var hits);
         var countdown = CountdownChip(status, out var countdownLabel);
         var clock = ClockChip(status, countdown, night);
+        status.GameObject.AddComponent<ClearOfBayArrow>().Pills =
+            [hitsChip.RectTransform, (RectTransform)countdown.Transform, (RectTransform)clock.Transform.Parent!];
         var notice = ReverseBanner(Pinned(hud, "Top", TextAnchor.UpperCenter, Spacing.ScreenEdge));
         var pauseButton = MakePauseButton(Pinned(hud, "TopRight", TextAnchor.UpperRight, Spacing.ScreenEdge), pauseMen);
 
@@ -104,9 +106,9 @@ internal sealed class LevelScreens
 
     /// <summary>
     /// The hits pill: a badge, "HITS", the count the game's counter writes and the limit it runs to, with the
-    /// popup that a counted hit brings up beside it. Returns the count's label.
+    /// popup that a counted hit brings up beside it; <paramref name="count"/> is the count's label.
     /// </summary>
-    private static Text HitsChip(RectTransform status, _ParkingManager manager, bool night)
+    private static Image HitsChip(RectTransform status, _ParkingManager manager, bool night, out Text count)
     {
         var chip = Chip(status, "Collisions", new Vector2(Size.HitsChipWidth, Size.ChipHeight), night);
         Flow(chip.RectTransform, FlowDirection.Horizontal, Spacing.Near, TextAnchor.MiddleLeft,
@@ -121,7 +123,7 @@ internal sealed class LevelScreens
         caption.GameObject.AddComponent<LayoutElement>().Flexible = 1;
         // "1 / 3": the count and its limit read as one figure.
         var tally = Row(chip.RectTransform, "Tally", Spacing.Icon);
-        var count = Label(tally, "Count", "0", FontSize.HudValue, OnColour, Font.InterExtraBold, TextAnchor.MiddleRight);
+        count = Label(tally, "Count", "0", FontSize.HudValue, OnColour, Font.InterExtraBold, TextAnchor.MiddleRight);
         var limit = Label(tally, "Limit", HitLimitLabel.Format(HitLimitLabel.OfferAt), FontSize.Label, ChipCaption, Font.InterExtraBold, TextAnchor.MiddleLeft);
         var limits = limit.GameObject.AddComponent<HitLimitLabel>();
         (limits.Manager, limits.Label) = (manager, limit);
@@ -130,13 +132,13 @@ internal sealed class LevelScreens
         var popup = Pill(status, "HitPopup", Red, new Vector2(0, Size.HitPopupHeight), lip: 6);
         popup.GameObject.AddComponent<LayoutElement>().Ignore = true;
         Flow(popup.RectTransform, FlowDirection.Horizontal, 0, TextAnchor.MiddleCenter, Insets.Symmetric(Spacing.PillInset, 0)).FitWidth = true;
-        Caption(popup.RectTransform, "Text", "+1 HIT", FontSize.Label, Red.Lip, shadowDrop: 3);
+        Caption(popup.RectTransform, "Text", "+1 HIT", FontSize.Label, Red.Lip, shadowDrop: 3).RaycastTarget = false;
         var corner = new Vector2(0f, 1f);
         popup.RectTransform.Set(corner, corner, new Vector2(0f, 0.5f),
-            new Vector2(Spacing.ScreenEdge.Left + Size.HitsChipWidth + Spacing.Near, -Spacing.ScreenEdge.Top - Size.ChipHeight / 2), new Vector2(0, Size.HitPopupHeight));
+            new Vector2(Spacing.ScreenEdge.Left + Size.HitsChipWidth + Spacing.Gap, -Spacing.ScreenEdge.Top - Size.ChipHeight / 2), new Vector2(0, Size.HitPopupHeight));
         var flash = chip.GameObject.AddComponent<HitFeedback>();
         (flash.Manager, flash.Chip, flash.Popup, flash.PopupFade) = (manager, chip, popup.RectTransform, popup.GameObject.AddComponent<CanvasGroup>());
-        return count;
+        return chip;
     }
 
     /// <summary>The elapsed clock; beside a countdown it steps back to a smaller pill.</summary>

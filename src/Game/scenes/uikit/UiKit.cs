@@ -215,6 +215,8 @@ internal static partial class UiKit
         t.ShadowColor = OverWorldShadow;
         t.ShadowOffset = new Vector2(0, -2);
         t.LetterSpacing = 1;
+        // Words over the road: a press there belongs to whatever lies under them.
+        t.RaycastTarget = false;
         return t;
     }
 
