@@ -200,7 +200,7 @@ internal sealed class TimeTakenLabel : Behaviour
 internal sealed class ClearOfBayArrow : Behaviour
 {
     /// <summary>A pill's opacity while the arrow is behind it, and the fade's speed (opacity per real second).</summary>
-    public const float SeeThrough = 0.3f, FadeRate = 6f;
+    public const float SeeThrough = 0.4f, FadeRate = 6f;
 
     public RectTransform[] Pills = [];
     private CanvasGroup[] _groups = [];
