@@ -6,7 +6,8 @@ using static Game.Scenes.UiKit;
 /// The on-screen driving controls and the engine-start screen of a level, on the level canvas: steering in the
 /// bottom-left corner (arrows or wheel), the pedals in the bottom-right with the handbrake over the brake and the
 /// gear over the gas, camera and helper buttons on the left edge, and the engine start, stop and seat-belt
-/// buttons at the bottom in the middle.
+/// buttons at the bottom in the middle. The handbrake and the engine's stop button carry a caption that says
+/// what they do.
 /// </summary>
 internal static class DrivingControlsUi
 {
