@@ -6,7 +6,8 @@ using static Game.Scenes.UiKit;
 /// The on-screen driving controls and the engine-start screen of a level, on the level canvas: steering in the
 /// bottom-left corner (arrows or wheel), the pedals in the bottom-right with the handbrake over the brake and the
 /// gear over the gas, camera and helper buttons on the left edge, and the engine start, stop and seat-belt
-/// buttons at the bottom in the middle.
+/// buttons at the bottom in the middle. The handbrake and the engine's stop button carry a caption that says
+/// what they do.
 /// </summary>
 internal static class DrivingControlsUi
 {
@@ -53,7 +54,10 @@ internal static class DrivingControlsUi
         // (the locked gas until the belt is on).
         var pedals = Pinned(controls, "Pedals", TextAnchor.LowerRight, Edge, FlowDirection.Horizontal, Spacing.ControlsGap);
         var brakeSide = Column(pedals, "BrakeSide", Spacing.ControlsStack, TextAnchor.LowerCenter);
-        var hand = RoundControl(brakeSide, "HandBrake", Orange, new Vector2(Controls.HandBrake), text: "P");
+        // "P" alone says little to a new driver: a caption under it names it, closer to it than to the brake.
+        var handSide = Column(brakeSide, "HandBrakeSide", Spacing.ControlCaption);
+        var hand = RoundControl(handSide, "HandBrake", Orange, new Vector2(Controls.HandBrake), text: "P");
+        ControlCaption(handSide, "HandBrakeCaption", "HANDBRAKE");
         Press(hand, () => input.HandBrake(true), () => input.HandBrake(false));
         var brake = RoundControl(brakeSide, "Brake", Red, new Vector2(Controls.Brake), text: "BRAKE");
         Press(brake, () => input.Brake(true), () => input.Brake(false));
@@ -109,8 +113,14 @@ internal static class DrivingControlsUi
         var pedalsFlow = pedals.GetComponent<FlowLayout>()!;
         pedalsFlow.Layout();
         var stopSide = Pinned(engineGo, "StopSide", TextAnchor.LowerRight, Edge with { Right = Spacing.ControlsEdge + pedalsFlow.ContentSize.X + Spacing.ControlsGap });
-        var stop = RoundControl(stopSide, "StopEngine", Slate, new Vector2(Controls.Stop), text: "STOP", fontSize: FontSize.Caption);
+        var stopColumn = Column(stopSide, "Stop", Spacing.ControlCaption);
+        var stop = RoundControl(stopColumn, "StopEngine", Slate, new Vector2(Controls.Stop), text: "STOP", fontSize: FontSize.Caption);
         stop.GameObject.SetActive(false);
+        // Centred under the button, which shows once the engine runs; the caption comes and goes with it.
+        var stopCaption = ControlCaption(stopColumn, "StopEngineCaption", "ENGINE OFF");
+        stopCaption.GameObject.SetActive(false);
+        var showCaption = stopSide.GameObject.AddComponent<ShownWith>();
+        (showCaption.Source, showCaption.Target) = (stop.GameObject, stopCaption.GameObject);
 
         start.OnClick.AddListener(engine, nameof(Start_Stop_Engine_Sounds.OnStart_Engine));
         stop.OnClick.AddListener(engine, nameof(Start_Stop_Engine_Sounds.OnStop_Engine));

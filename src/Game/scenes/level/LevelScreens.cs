@@ -42,20 +42,24 @@ internal sealed class LevelScreens
         success.garageName = SceneNames.MainMenu;
         var adPanels = screens.AddComponent<Ad_on_panels>();
 
-        // The heads-up display: the hits in the top-left corner, the clock at the top with the countdown and
-        // notices under it, the pause button in the top-right corner.
+        // The heads-up display: the hits and the clocks down the top-left corner, the notices at the top in the
+        // middle and the pause button in the top-right corner. The middle of the top edge stays clear: that is
+        // where the bay and its arrow show in the chase view, far ahead of the vehicle.
+        bool night = PlayerPrefs.GetInt(PrefKeys.NightMode) == PrefValues.Night;
         var hud = RectTransform.Create("Hud", root);
         hud.Stretch();
-        var hits = HitsChip(Pinned(hud, "TopLeft", TextAnchor.UpperLeft, Spacing.ScreenEdge));
-        var top = Pinned(hud, "Top", TextAnchor.UpperCenter, Spacing.ScreenEdge);
-        var clock = ClockChip(top);
-        var countdown = CountdownChip(top, out var countdownLabel);
-        var notice = ReverseBanner(top);
+        var status = Pinned(hud, "TopLeft", TextAnchor.UpperLeft, Spacing.ScreenEdge);
+        var hitsChip = HitsChip(status, manager, night, out var hits);
+        var countdown = CountdownChip(status, out var countdownLabel);
+        var clock = ClockChip(status, countdown, night);
+        status.GameObject.AddComponent<ClearOfBayArrow>().Pills =
+            [hitsChip.RectTransform, (RectTransform)countdown.Transform, (RectTransform)clock.Transform.Parent!];
+        var notice = ReverseBanner(Pinned(hud, "Top", TextAnchor.UpperCenter, Spacing.ScreenEdge));
         var pauseButton = MakePauseButton(Pinned(hud, "TopRight", TextAnchor.UpperRight, Spacing.ScreenEdge), pauseMen);
 
         var pausePanel = PausePanel(root, pauseMen);
         var saveMe = SaveMePanel(root, midAd, cont, manager, out var watchAd);
-        var finish = ResultPanel(root, manager, success);
+        var finish = ResultPanel(root, manager, success, clock.GameObject.AddComponent<LevelStopwatch>());
         var failed = FailedPanel(root, pauseMen);
 
         var counter = hits.GameObject.AddComponent<collisontxt>();
@@ -100,32 +104,61 @@ internal sealed class LevelScreens
         };
     }
 
-    private static Text HitsChip(RectTransform hud)
+    /// <summary>
+    /// The hits pill: a badge, "HITS", the count the game's counter writes and the limit it runs to, with the
+    /// popup that a counted hit brings up beside it; <paramref name="count"/> is the count's label.
+    /// </summary>
+    private static Image HitsChip(RectTransform status, _ParkingManager manager, bool night, out Text count)
     {
-        var chip = Chip(hud, "Collisions", new Vector2(Size.HitsChipWidth, Size.ChipHeight));
+        var chip = Chip(status, "Collisions", new Vector2(Size.HitsChipWidth, Size.ChipHeight), night);
+        Flow(chip.RectTransform, FlowDirection.Horizontal, Spacing.Near, TextAnchor.MiddleLeft,
+            new Insets(Left: (Size.ChipHeight - Size.Badge) / 2, Top: 0, Right: Spacing.PillEnd - Spacing.Near, Bottom: 0));
         var badge = Img(chip.RectTransform, "Badge", Red.Top, radius: Size.Badge / 2);
         badge.GradientBottom = Red.Bottom;
         badge.RectTransform.SizeDelta = new Vector2(Size.Badge);
         badge.RaycastTarget = false;
         Label(badge.RectTransform, "Mark", "!", FontSize.ButtonSmall, OnColour, Font.InterExtraBold).RectTransform.Stretch();
-        var count = CaptionAndFigure(chip, "HITS", ChipCaption, FontSize.Caption, "0", FontSize.HudValue,
-            insetLeft: (Size.ChipHeight - Size.Badge) / 2, insetRight: Spacing.PillEnd);
-        count.Name = "Count";
-        return count;
+        var caption = Label(chip.RectTransform, "Caption", "HITS", FontSize.Caption, ChipCaption, Font.InterBold, TextAnchor.MiddleLeft);
+        caption.LetterSpacing = 2;
+        caption.GameObject.AddComponent<LayoutElement>().Flexible = 1;
+        // "1 / 3": the count and its limit read as one figure.
+        var tally = Row(chip.RectTransform, "Tally", Spacing.Icon);
+        count = Label(tally, "Count", "0", FontSize.HudValue, OnColour, Font.InterExtraBold, TextAnchor.MiddleRight);
+        var limit = Label(tally, "Limit", HitLimitLabel.Format(HitLimitLabel.OfferAt), FontSize.Label, ChipCaption, Font.InterExtraBold, TextAnchor.MiddleLeft);
+        var limits = limit.GameObject.AddComponent<HitLimitLabel>();
+        (limits.Manager, limits.Label) = (manager, limit);
+
+        // The popup rides beside the pill, outside the column's flow, so the clocks below never move for it.
+        var popup = Pill(status, "HitPopup", Red, new Vector2(0, Size.HitPopupHeight), lip: 6);
+        popup.GameObject.AddComponent<LayoutElement>().Ignore = true;
+        Flow(popup.RectTransform, FlowDirection.Horizontal, 0, TextAnchor.MiddleCenter, Insets.Symmetric(Spacing.PillInset, 0)).FitWidth = true;
+        Caption(popup.RectTransform, "Text", "+1 HIT", FontSize.Label, Red.Lip, shadowDrop: 3).RaycastTarget = false;
+        var corner = new Vector2(0f, 1f);
+        popup.RectTransform.Set(corner, corner, new Vector2(0f, 0.5f),
+            new Vector2(Spacing.ScreenEdge.Left + Size.HitsChipWidth + Spacing.Gap, -Spacing.ScreenEdge.Top - Size.ChipHeight / 2), new Vector2(0, Size.HitPopupHeight));
+        var flash = chip.GameObject.AddComponent<HitFeedback>();
+        (flash.Manager, flash.Chip, flash.Popup, flash.PopupFade) = (manager, chip, popup.RectTransform, popup.GameObject.AddComponent<CanvasGroup>());
+        return chip;
     }
 
-    private static Text ClockChip(RectTransform hud)
+    /// <summary>The elapsed clock; beside a countdown it steps back to a smaller pill.</summary>
+    private static Text ClockChip(RectTransform status, GameObject countdown, bool night)
     {
-        var chip = Chip(hud, "Clock", new Vector2(Size.ClockChipWidth, Size.ChipHeight));
+        var size = new Vector2(Size.ClockChipWidth, Size.ChipHeight);
+        var chip = Chip(status, "Clock", size, night);
         var label = Label(chip.RectTransform, "Elapsed", "00 : 00 : 00", FontSize.HudValue, OnColour, Font.InterExtraBold);
         label.RectTransform.Stretch();
+        var look = chip.GameObject.AddComponent<SecondaryClock>();
+        (look.Countdown, look.Chip, look.Figures) = (countdown, chip, label);
+        (look.PrimarySize, look.SecondarySize, look.PrimaryFont, look.SecondaryFont) = (size, Size.ClockChipSecondary, FontSize.HudValue, FontSize.Label);
         return label;
     }
 
-    private static GameObject CountdownChip(RectTransform hud, out Text label)
+    /// <summary>The countdown of a timed level: the orange pill that says how much time is left.</summary>
+    private static GameObject CountdownChip(RectTransform status, out Text label)
     {
-        var chip = Pill(hud, "TimeDownMenu", Orange, Size.CountdownChip);
-        label = CaptionAndFigure(chip, "TIME", OnColour with { A = 0.85f }, FontSize.Caption, "0:59", FontSize.HudValue, Spacing.PillEnd, Spacing.PillEnd);
+        var chip = Pill(status, "TimeDownMenu", Orange, Size.CountdownChip);
+        label = CaptionAndFigure(chip, "TIME LEFT", OnColour with { A = 0.9f }, FontSize.Caption, "0:59", FontSize.HudValue, Spacing.PillEnd - Spacing.Near, Spacing.PillEnd - Spacing.Near);
         label.Name = "Left";
         LipShadow(label, Orange, drop: 3);
         return chip.GameObject;
@@ -203,19 +236,26 @@ internal sealed class LevelScreens
         return panel.GameObject;
     }
 
-    private static GameObject ResultPanel(RectTransform root, _ParkingManager manager, Success success)
+    private static GameObject ResultPanel(RectTransform root, _ParkingManager manager, Success success, LevelStopwatch watch)
     {
         var panel = ShadedPanel(root, "ResultPanel");
         var card = Card(panel, "LEVEL COMPLETE!", Green, Size.WideCard);
 
-        // What the park earned: the rating's stars, its words and the coins.
+        // What the park earned: the rating's stars and its words, then the time it took, the coins it paid and
+        // the balance they went to, side by side.
         var award = Column(card, "Award", Spacing.Near);
         var ratings = RatingStars(award);
         (manager.star1, manager.star2, manager.star3) = (ratings[0], ratings[1], ratings[2]);
         var rating = Message(award, "");
         rating.Name = "Awarded";
         manager.FinishScoreText = rating;
-        success.coinstext = CoinPot(award, "CoinsPot");
+        var facts = Row(award, "Facts", Spacing.Gap, TextAnchor.UpperCenter);
+        var taken = Label(Fact(facts, "TimeTaken", "TIME", level: true), "Figure", TimeTakenLabel.Format(0), FontSize.Amount, Ink, Font.InterExtraBold);
+        var timeLabel = taken.GameObject.AddComponent<TimeTakenLabel>();
+        (timeLabel.Watch, timeLabel.Label) = (watch, taken);
+        success.coinstext = CoinPot(Fact(facts, "Earned", "EARNED"), "CoinsPot");
+        var balance = CoinFigure(Fact(facts, "NewBalance", "BALANCE", level: true), "Balance", Size.CoinSmall, "", FontSize.Amount, Ink);
+        balance.GameObject.AddComponent<CoinBalanceLabel>().Label = balance;
 
         var choices = Row(card, "Choices", Spacing.Near);
         ChunkyButton(choices, "Retry", "RETRY", Orange, Size.RowButton, FontSize.ButtonSmall).OnClick.AddListener(success, nameof(Success.Retry));
@@ -229,6 +269,21 @@ internal sealed class LevelScreens
 
         panel.GameObject.AddComponent<SelectOnShow>().First = next;
         return panel.GameObject;
+    }
+
+    /// <summary>
+    /// One fact of the result: a small caption over what it says. Returns where the saying goes: the column, or
+    /// with <paramref name="level"/> a line as tall as the coin pot, so plain figures sit level with the pot's.
+    /// </summary>
+    private static RectTransform Fact(RectTransform row, string name, string caption, bool level = false)
+    {
+        var column = Column(row, name, Spacing.Icon);
+        var c = Label(column, "Caption", caption, FontSize.Caption, Muted, Font.InterBold);
+        c.LetterSpacing = 2;
+        if (!level) return column;
+        var line = Row(column, "Line", 0);
+        Spacer(line, new Vector2(0, Size.CoinPotHeight));
+        return line;
     }
 
     private static GameObject FailedPanel(RectTransform root, PauseMen menu)
@@ -264,13 +319,19 @@ internal sealed class ShowsGuideArrow : Behaviour
     }
 }
 
-/// <summary>Shows the coin balance, refreshed every frame.</summary>
+/// <summary>Shows the coin balance, checked every frame and written when it changes.</summary>
 internal sealed class CoinBalanceLabel : Behaviour
 {
     public Text? Label;
+    private int _shown;
+    private bool _written;
 
     protected override void Update()
     {
-        if (Label.IsAlive()) Label.Value = MainUtility.Coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        if (!Label.IsAlive()) return;
+        int coins = MainUtility.Coins;
+        if (_written && coins == _shown) return;
+        (_shown, _written) = (coins, true);
+        Label.Value = coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -19,7 +19,7 @@ internal static class Theme
     public static readonly Color Faint = Color.FromHex("#A3ADBF");
     /// <summary>Captions on coloured buttons, chips and ribbons.</summary>
     public static readonly Color OnColour = Color.White;
-    /// <summary>Small captions on the dark HUD chips ("HITS").</summary>
+    /// <summary>Small captions on the dark HUD chips ("HITS"), and the hit limit beside the count.</summary>
     public static readonly Color ChipCaption = new(1f, 1f, 1f, 0.7f);
 
     // ---- surfaces ----
@@ -32,6 +32,12 @@ internal static class Theme
     public const float ShadeAlpha = 0.55f;
     /// <summary>The translucent pills of the heads-up display.</summary>
     public static readonly Color Chip = new(0.07f, 0.1f, 0.2f, 0.62f);
+    /// <summary>The pills at night: denser, so lit windows and lamps behind them do not show through the figures.</summary>
+    public static readonly Color ChipNight = new(0.05f, 0.07f, 0.15f, 0.84f);
+    /// <summary>A faint light rim that keeps a night pill's shape against a dark sky.</summary>
+    public static readonly Color ChipRimNight = new(1f, 1f, 1f, 0.3f);
+    /// <summary>The hits pill's colour at the height of its flash after a counted hit.</summary>
+    public static readonly Color HitFlash = new(0.88f, 0.19f, 0.19f, 0.92f);
     /// <summary>A row set into a card (the guide-arrow switch).</summary>
     public static readonly Color Well = Color.FromHex("#E7ECF5");
     public static readonly Color WellHighlight = new(0.95f, 0.96f, 1f);
@@ -106,7 +112,7 @@ internal static class Theme
         public const int Label = 34;
         /// <summary>A figure beside its coin under a button (the balance).</summary>
         public const int Note = 32;
-        /// <summary>Chip captions and key hints.</summary>
+        /// <summary>Chip captions, key hints and the captions under driving controls.</summary>
         public const int Caption = 28;
         /// <summary>The gear letter on its round control.</summary>
         public const int Gear = 76;
@@ -135,6 +141,8 @@ internal static class Theme
         public const float ControlsEdge = 90;
         public const float ControlsGap = 40;
         public const float ControlsStack = 30;
+        /// <summary>From a driving control to the caption under it.</summary>
+        public const float ControlCaption = 10;
     }
 
     /// <summary>Corner radii.</summary>
@@ -190,9 +198,12 @@ internal static class Theme
         public const float CoinPotHeight = 88;
         public const float HudButton = 112;
         public const float ChipHeight = 96;
-        public const float HitsChipWidth = 300;
+        public const float HitsChipWidth = 340;
         public const float ClockChipWidth = 360;
-        public static readonly Vector2 CountdownChip = new(300, 80);
+        /// <summary>The elapsed clock beside a countdown: smaller, so the countdown reads as the clock that counts.</summary>
+        public static readonly Vector2 ClockChipSecondary = new(260, 64);
+        public static readonly Vector2 CountdownChip = new(HitsChipWidth, ChipHeight);
+        public const float HitPopupHeight = 64;
         public const float Badge = 64;
         public const float BannerHeight = 84;
         public static readonly Vector2 SwitchRow = new(520, 80);

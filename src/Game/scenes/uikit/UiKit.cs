@@ -194,13 +194,30 @@ internal static partial class UiKit
         return card.RectTransform;
     }
 
-    /// <summary>A translucent pill of the heads-up display, sized by the theme.</summary>
-    public static Image Chip(RectTransform parent, string name, Vector2 size)
+    /// <summary>A translucent pill of the heads-up display, sized by the theme; denser and rimmed at night.</summary>
+    public static Image Chip(RectTransform parent, string name, Vector2 size, bool night = false)
     {
-        var chip = Img(parent, name, Theme.Chip, radius: size.Y / 2);
+        var chip = Img(parent, name, night ? ChipNight : Theme.Chip, radius: size.Y / 2);
         chip.RectTransform.SizeDelta = size;
         chip.RaycastTarget = false;
+        if (night)
+        {
+            chip.OutlineWidth = 2;
+            chip.OutlineColor = ChipRimNight;
+        }
         return chip;
+    }
+
+    /// <summary>What a driving control does, in small white words under it, shadowed to read over the level.</summary>
+    public static Text ControlCaption(RectTransform parent, string name, string value)
+    {
+        var t = Label(parent, name, value, FontSize.Caption, OnColour, Font.InterExtraBold);
+        t.ShadowColor = OverWorldShadow;
+        t.ShadowOffset = new Vector2(0, -2);
+        t.LetterSpacing = 1;
+        // Words over the road: a press there belongs to whatever lies under them.
+        t.RaycastTarget = false;
+        return t;
     }
 
     /// <summary>A pill in a palette's colours with its lip, for notices over the level (not clickable).</summary>
