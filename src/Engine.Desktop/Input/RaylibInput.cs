@@ -56,10 +56,30 @@ public sealed class RaylibInput
         (Raylib_cs.GamepadButton.Middle, GamepadButton.Guide),
     ];
 
+    // Keys raylib queued as pressed since the last poll, by raylib key code.
+    private readonly HashSet<int> _pressed = new();
+
     public void Poll(InputSystem input)
     {
         var d = input.Device;
-        foreach (var (rk, key) in KeyMap) d.SetKey(key, Raylib.IsKeyDown(rk));
+        // Raylib's key state is the state at the end of its last event poll, so a tap that went down and up
+        // between two frames leaves no trace there; its queue of pressed keys still has it.
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add(k);
+        foreach (var (rk, key) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            if (_pressed.Contains((int)rk))
+            {
+                // Pressed since the last poll: any earlier hold ended first, and the press may be over already.
+                d.SetKey(key, false);
+                d.SetKey(key, true);
+                if (!down) d.SetKey(key, false);
+            }
+            else d.SetKey(key, down);
+        }
+        // Raylib 5.5 keeps mouse buttons only as a state per poll, with no queue and no GLFW callback of ours
+        // to hook, so a click shorter than one frame cannot be seen here; keys and scripted clicks are exact.
         for (int b = 0; b <= 6; b++) d.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
 
         // Raylib counts y down from the top edge; the engine counts up from the bottom.
