@@ -11,6 +11,9 @@ public sealed class DesktopOptions
     public string Title { get; set; } = "Game";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The player cannot drag the window smaller than this.</summary>
+    public int MinWidth { get; set; } = 640;
+    public int MinHeight { get; set; } = 360;
     public bool FullScreen { get; set; }
     /// <summary>Frame cap; 0 runs as fast as the machine allows (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
@@ -39,7 +42,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window couldn't be opened (no display or no OpenGL 3.3 driver)");
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         // Escape is a game key (pause, back); closing goes through the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);

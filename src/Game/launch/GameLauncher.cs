@@ -87,8 +87,6 @@ public static class GameLauncher
     {
         DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
         AppVersion = GameInfo.Version,
-        // --print-prefs output is for scripts: keep the game's log lines off standard output.
-        ConsoleLogToStandardError = cl.PrintPrefs,
     };
 
     /// <summary>
