@@ -80,23 +80,37 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
         Raylib.SetWindowSize(width, height);
     }
 
+    // The window's place and size before full screen, to come back to: raylib's own toggle restores the
+    // place only, at the monitor's size that full screen set.
+    private (int X, int Y, int Width, int Height)? _windowed;
+
     public void SetFullScreen(bool fullScreen)
     {
         if (fullScreen == Raylib.IsWindowFullscreen()) return;
         if (fullScreen)
         {
+            var at = Raylib.GetWindowPosition();
+            _windowed = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             int monitor = Raylib.GetCurrentMonitor();
             int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
             if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+            Raylib.ToggleFullscreen();
+            return;
         }
         Raylib.ToggleFullscreen();
+        if (_windowed is { } win)
+        {
+            Raylib.SetWindowSize(win.Width, win.Height);
+            Raylib.SetWindowPosition(win.X, win.Y);
+            _windowed = null;
+        }
     }
 
     public void PollInput(InputSystem input)
     {
         if (Raylib.WindowShouldClose()) QuitRequested = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!Raylib.IsWindowFullscreen());
         _input.Poll(input);
+        if (_input.WasPressed(KeyboardKey.F11)) SetFullScreen(!Raylib.IsWindowFullscreen());
     }
 
     public void Render(Runtime runtime)

@@ -59,6 +59,9 @@ public sealed class RaylibInput
     // Keys raylib queued as pressed since the last poll, by raylib key code.
     private readonly HashSet<int> _pressed = new();
 
+    /// <summary>Whether <paramref name="key"/> went down since the poll before the last, however briefly.</summary>
+    public bool WasPressed(KeyboardKey key) => _pressed.Contains((int)key) || Raylib.IsKeyPressed(key);
+
     public void Poll(InputSystem input)
     {
         var d = input.Device;
