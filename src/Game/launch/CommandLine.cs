@@ -43,7 +43,8 @@ public sealed class CommandLine
           --screenshot PATH    save the last frame as a PNG image
           --print-prefs        print every stored key at exit: key<TAB>int|float|string<TAB>value
           --input-script FILE  replay timed key and pointer events from FILE (format in
-                               src/Game/content/solutions/README.md); the run ends after its last event
+                               src/Game/content/solutions/README.md); a headless run ends after its
+                               last event, a window stays open until it is closed
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
