@@ -151,6 +151,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
         _world.Dispose();
         _ui.Dispose();
         _audio?.Dispose();
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -5,7 +5,7 @@ using EKey = Engine.KeyCode;
 namespace Engine.Desktop.Input;
 
 /// <summary>Reads keyboard, mouse and gamepads from the window into the input system's raw device state.</summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyboardKey Raylib, EKey Key)[] KeyMap = BuildKeyMap();
 
@@ -58,9 +58,34 @@ public sealed class RaylibInput
 
     // Keys raylib queued as pressed since the last poll, by raylib key code.
     private readonly HashSet<int> _pressed = new();
+    // Opened at the first poll, once the window exists; null where there is no X server to ask.
+    private X11ButtonEvents? _buttons;
+    private bool _buttonsTried;
+
+    public void Dispose() => _buttons?.Dispose();
 
     /// <summary>Whether <paramref name="key"/> went down since the poll before the last, however briefly.</summary>
     public bool WasPressed(KeyboardKey key) => _pressed.Contains((int)key) || Raylib.IsKeyPressed(key);
+
+    private void PollMouseButtons(InputDeviceState d)
+    {
+        if (!_buttonsTried)
+        {
+            _buttonsTried = true;
+            _buttons = X11ButtonEvents.TryOpen();
+        }
+        // Raylib 5.5 keeps mouse buttons only as the state of its last event poll, so a click shorter than a
+        // frame is lost there; the X server's own events have every press and release.
+        if (_buttons != null)
+        {
+            foreach (var (button, down) in _buttons.Poll(Raylib.IsCursorOnScreen())) d.SetMouseButton(button, down);
+            for (int b = 3; b <= 6; b++) d.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        }
+        else
+        {
+            for (int b = 0; b <= 6; b++) d.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        }
+    }
 
     public void Poll(InputSystem input)
     {
@@ -81,9 +106,7 @@ public sealed class RaylibInput
             }
             else d.SetKey(key, down);
         }
-        // Raylib 5.5 keeps mouse buttons only as a state per poll, with no queue and no GLFW callback of ours
-        // to hook, so a click shorter than one frame cannot be seen here; keys and scripted clicks are exact.
-        for (int b = 0; b <= 6; b++) d.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        PollMouseButtons(d);
 
         // Raylib counts y down from the top edge; the engine counts up from the bottom.
         var m = Raylib.GetMousePosition();
