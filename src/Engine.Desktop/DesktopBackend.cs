@@ -11,6 +11,9 @@ public sealed class DesktopOptions
     public string Title { get; set; } = "Game";
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    /// <summary>The player cannot drag the window smaller than this.</summary>
+    public int MinWidth { get; set; } = 640;
+    public int MinHeight { get; set; } = 360;
     public bool FullScreen { get; set; }
     /// <summary>Frame cap; 0 runs as fast as the machine allows (benchmarks).</summary>
     public int TargetFps { get; set; } = 60;
@@ -39,7 +42,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window couldn't be opened (no display or no OpenGL 3.3 driver)");
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         // Escape is a game key (pause, back); closing goes through the window's close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -77,23 +80,37 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
         Raylib.SetWindowSize(width, height);
     }
 
+    // The window's place and size before full screen, to come back to: raylib's own toggle restores the
+    // place only, at the monitor's size that full screen set.
+    private (int X, int Y, int Width, int Height)? _windowed;
+
     public void SetFullScreen(bool fullScreen)
     {
         if (fullScreen == Raylib.IsWindowFullscreen()) return;
         if (fullScreen)
         {
+            var at = Raylib.GetWindowPosition();
+            _windowed = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             int monitor = Raylib.GetCurrentMonitor();
             int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
             if (w > 0 && h > 0) Raylib.SetWindowSize(w, h);
+            Raylib.ToggleFullscreen();
+            return;
         }
         Raylib.ToggleFullscreen();
+        if (_windowed is { } win)
+        {
+            Raylib.SetWindowSize(win.Width, win.Height);
+            Raylib.SetWindowPosition(win.X, win.Y);
+            _windowed = null;
+        }
     }
 
     public void PollInput(InputSystem input)
     {
         if (Raylib.WindowShouldClose()) QuitRequested = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!Raylib.IsWindowFullscreen());
         _input.Poll(input);
+        if (_input.WasPressed(KeyboardKey.F11)) SetFullScreen(!Raylib.IsWindowFullscreen());
     }
 
     public void Render(Runtime runtime)
@@ -134,6 +151,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
         _world.Dispose();
         _ui.Dispose();
         _audio?.Dispose();
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -18,6 +18,8 @@ public static class Program
             Title = GameInfo.Title,
             Width = cl.Width,
             Height = cl.Height,
+            MinWidth = CommandLine.MinWidth,
+            MinHeight = CommandLine.MinHeight,
             FullScreen = cl.FullScreen == true,
         });
 }

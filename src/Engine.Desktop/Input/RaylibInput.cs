@@ -5,7 +5,7 @@ using EKey = Engine.KeyCode;
 namespace Engine.Desktop.Input;
 
 /// <summary>Reads keyboard, mouse and gamepads from the window into the input system's raw device state.</summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
     private static readonly (KeyboardKey Raylib, EKey Key)[] KeyMap = BuildKeyMap();
 
@@ -56,11 +56,57 @@ public sealed class RaylibInput
         (Raylib_cs.GamepadButton.Middle, GamepadButton.Guide),
     ];
 
+    // Keys raylib queued as pressed since the last poll, by raylib key code.
+    private readonly HashSet<int> _pressed = new();
+    // Opened at the first poll, once the window exists; null where there is no X server to ask.
+    private X11ButtonEvents? _buttons;
+    private bool _buttonsTried;
+
+    public void Dispose() => _buttons?.Dispose();
+
+    /// <summary>Whether <paramref name="key"/> went down since the poll before the last, however briefly.</summary>
+    public bool WasPressed(KeyboardKey key) => _pressed.Contains((int)key) || Raylib.IsKeyPressed(key);
+
+    private void PollMouseButtons(InputDeviceState d)
+    {
+        if (!_buttonsTried)
+        {
+            _buttonsTried = true;
+            _buttons = X11ButtonEvents.TryOpen();
+        }
+        // Raylib 5.5 keeps mouse buttons only as the state of its last event poll, so a click shorter than a
+        // frame is lost there; the X server's own events have every press and release.
+        if (_buttons != null)
+        {
+            foreach (var (button, down) in _buttons.Poll(Raylib.IsCursorOnScreen())) d.SetMouseButton(button, down);
+            for (int b = 3; b <= 6; b++) d.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        }
+        else
+        {
+            for (int b = 0; b <= 6; b++) d.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        }
+    }
+
     public void Poll(InputSystem input)
     {
         var d = input.Device;
-        foreach (var (rk, key) in KeyMap) d.SetKey(key, Raylib.IsKeyDown(rk));
-        for (int b = 0; b <= 6; b++) d.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        // Raylib's key state is the state at the end of its last event poll, so a tap that went down and up
+        // between two frames leaves no trace there; its queue of pressed keys still has it.
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add(k);
+        foreach (var (rk, key) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            if (_pressed.Contains((int)rk))
+            {
+                // Pressed since the last poll: any earlier hold ended first, and the press may be over already.
+                d.SetKey(key, false);
+                d.SetKey(key, true);
+                if (!down) d.SetKey(key, false);
+            }
+            else d.SetKey(key, down);
+        }
+        PollMouseButtons(d);
 
         // Raylib counts y down from the top edge; the engine counts up from the bottom.
         var m = Raylib.GetMousePosition();

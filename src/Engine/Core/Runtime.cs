@@ -10,9 +10,8 @@ public sealed class RuntimeOptions
     public string DeviceModel { get; set; } = "Desktop PC";
     /// <summary>Write a log file into the data folder.</summary>
     public bool LogToFile { get; set; } = true;
+    /// <summary>Echo log lines on standard error.</summary>
     public bool LogToConsole { get; set; } = true;
-    /// <summary>Ordinary console lines go to standard error too, keeping standard output for reports.</summary>
-    public bool ConsoleLogToStandardError { get; set; }
     /// <summary>Receives every log line from the first one on, including those written while starting.</summary>
     public Action<LogEntry>? LogSink { get; set; }
 }
@@ -74,7 +73,7 @@ public sealed class Runtime : IDisposable
         t_current = this;
         Options = options ?? new RuntimeOptions();
         Backend = backend ?? new HeadlessBackend();
-        Log = new LogHub { WriteToConsole = Options.LogToConsole, ConsoleToStandardError = Options.ConsoleLogToStandardError, FrameSource = () => TimeState.FrameCount };
+        Log = new LogHub { WriteToConsole = Options.LogToConsole, FrameSource = () => TimeState.FrameCount };
         if (Options.LogSink != null) Log.AddSink(Options.LogSink);
         if (Options.DataDir != null)
         {

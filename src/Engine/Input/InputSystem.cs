@@ -65,6 +65,7 @@ public sealed class InputSystem
         (_prev, _held) = (_held, _prev);
         Device.ScrollDelta = Vector2.Zero;
         _rt.Backend.PollInput(this);
+        Device.ApplyChanges();
         Virtual.ApplyBatch();
 
         for (int i = 0; i < Slots; i++) _held[i] = Device.Keys[i] || Virtual.Keys[i];

@@ -6,7 +6,10 @@ public enum LogKind { Log, Error }
 
 public readonly record struct LogEntry(LogKind Kind, string Message, int Frame);
 
-/// <summary>Where log lines go: console, a file in the data folder, and any test capture.</summary>
+/// <summary>
+/// Where log lines go: the console, a file in the data folder, and any test capture. The console line goes to
+/// standard error, ordinary or not: standard output belongs to what the program is asked to print.
+/// </summary>
 public sealed class LogHub : IDisposable
 {
     private readonly List<Action<LogEntry>> _sinks = new();
@@ -14,7 +17,6 @@ public sealed class LogHub : IDisposable
     private readonly object _lock = new();
 
     public bool WriteToConsole { get; set; } = true;
-    public bool ConsoleToStandardError { get; set; }
     public string? FilePath { get; private set; }
     internal Func<int> FrameSource = static () => 0;
 
@@ -52,7 +54,7 @@ public sealed class LogHub : IDisposable
             if (WriteToConsole)
             {
 #pragma warning disable RS0030 // the log's console sink is the one place that writes the console
-                if (kind == LogKind.Error || ConsoleToStandardError) Console.Error.WriteLine(message); else Console.WriteLine(message);
+                Console.Error.WriteLine(message);
 #pragma warning restore RS0030
             }
             _file?.WriteLine(kind == LogKind.Error ? "ERROR " + message : message);

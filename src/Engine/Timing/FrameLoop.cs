@@ -15,8 +15,14 @@ public sealed class FrameLoopOptions
     /// </summary>
     public double? FixedFrameSeconds { get; init; }
 
-    /// <summary>Timed input to replay; the run ends once its last event has been applied.</summary>
+    /// <summary>Timed input to replay; see <see cref="EndWithScript"/>.</summary>
     public InputScriptPlayer? Script { get; init; }
+
+    /// <summary>
+    /// The run ends once the script's last event has been applied. False keeps running after it until the
+    /// frame limit or a quit request: a window stays on what the script led to for the player to see.
+    /// </summary>
+    public bool EndWithScript { get; init; } = true;
 
     /// <summary>Save the last frame drawn as a PNG here.</summary>
     public string? ScreenshotPath { get; init; }
@@ -33,7 +39,7 @@ public enum FrameLoopStop { FrameLimit, QuitRequested, ScriptFinished }
 public readonly record struct FrameLoopResult(int Frames, FrameLoopStop StoppedBy, bool? ScreenshotWritten);
 
 /// <summary>
-/// The host's loop: runs frames until the frame limit, a quit request or the end of the input script,
+/// The host's loop: runs frames until the frame limit, a quit request or (when asked) the end of the input script,
 /// replaying the script's events before each frame and capturing the last frame when asked. Windows, headless
 /// runs, tests and tools all run a game through this one loop.
 /// </summary>
@@ -56,7 +62,7 @@ public static class FrameLoop
             runtime.MakeCurrent();
             player?.Update(Time.UnscaledTime, runtime.Input.Virtual);
             // A script ends the run once its last event has been applied.
-            bool scriptDone = player is { Finished: true } && runtime.Input.Virtual.Pending == 0;
+            bool scriptDone = options.EndWithScript && player is { Finished: true } && runtime.Input.Virtual.Pending == 0;
             bool frameLimit = options.Frames is int n && frame + 1 >= n;
             bool lastFrame = frameLimit || runtime.QuitRequested || scriptDone;
             if (lastFrame && asked) capture?.CaptureNextFrame(options.ScreenshotPath!);

@@ -6,6 +6,8 @@ namespace Engine;
 /// Holds the UI selection and turns keys into navigation: arrows, a gamepad's d-pad or left stick (and a
 /// television remote's direction keys, which arrive as arrows) move the selection, Enter, keypad Enter or
 /// gamepad A submit it, Escape or gamepad B cancel. Held directions repeat after <see cref="RepeatDelay"/>.
+/// A direction already held when code gives the selection (a panel opening on its main button) does not move
+/// it: the arrows also steer, and a panel that opens mid-drive navigates only on a press made after it opened.
 /// The most recently enabled event system is <see cref="Current"/>.
 /// </summary>
 public sealed class EventSystem : Behaviour
@@ -13,6 +15,9 @@ public sealed class EventSystem : Behaviour
     private GameObject? _selected;
     private MoveDirection _heldDir = MoveDirection.None;
     private float _nextRepeat;
+    // Set when code (not a direction) gives the selection: the direction held then waits for its release.
+    private bool _heldIsStale;
+    private bool _moving;
     internal bool FirstSelectionDone;
 
     public static EventSystem? Current => Runtime.TryCurrent?.Ui.CurrentEventSystem;
@@ -40,6 +45,12 @@ public sealed class EventSystem : Behaviour
             Debug.LogError($"Selecting '{go?.Name}' while already selecting an object");
             return;
         }
+        if (!_moving)
+        {
+            // What is held now was pressed before this selection appeared: it must not move it.
+            _heldDir = HeldDirection(Runtime.Current.Input);
+            _heldIsStale = _heldDir != MoveDirection.None;
+        }
         if (go == CurrentSelectedGameObject) return;
         AlreadySelecting = true;
         try
@@ -59,10 +70,17 @@ public sealed class EventSystem : Behaviour
     /// <summary>Everything that takes pointers at a screen point, topmost first.</summary>
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results) => Runtime.Current.Ui.RaycastAll(screenPosition, results);
 
-    /// <summary>Moves the selection one step, as a direction key does.</summary>
     private AxisEventData? _move;
 
+    /// <summary>Moves the selection one step, as a direction key does.</summary>
     public bool Move(MoveDirection dir)
+    {
+        _moving = true;
+        try { return MoveSelection(dir); }
+        finally { _moving = false; }
+    }
+
+    private bool MoveSelection(MoveDirection dir)
     {
         var sel = CurrentSelectedGameObject;
         if (sel == null || !sel.ActiveInHierarchy)
@@ -120,9 +138,11 @@ public sealed class EventSystem : Behaviour
         if (cancel) Cancel();
 
         var dir = HeldDirection(input);
-        if (dir == MoveDirection.None) { _heldDir = MoveDirection.None; return; }
+        if (dir == MoveDirection.None) { _heldDir = MoveDirection.None; _heldIsStale = false; return; }
+        if (dir == _heldDir && _heldIsStale) return;
         if (dir != _heldDir)
         {
+            _heldIsStale = false;
             _heldDir = dir;
             _nextRepeat = now + RepeatDelay;
             Move(dir);

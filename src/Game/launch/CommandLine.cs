@@ -22,6 +22,9 @@ public sealed class CommandLine
     public string? ShowPanel { get; private set; }
     public string? InputScript { get; private set; }
 
+    /// <summary>The smallest window the game lays out in: the desktop window cannot be made smaller either.</summary>
+    public const int MinWidth = 640, MinHeight = 360;
+
     public const string Usage = """
         Usage: ParkingGame [options]
 
@@ -30,7 +33,7 @@ public sealed class CommandLine
                                (default: $XDG_DATA_HOME/parking-master or ~/.local/share/parking-master)
           --windowed           start in a window (default)
           --fullscreen         start full screen (F11 switches at any time)
-          --size WxH           window size, for example 1920x1080 (default 1280x720)
+          --size WxH           window size, for example 1920x1080 (default 1280x720, at least 640x360)
           --scene NAME         start in the named scene
           --level CLASS INDEX  open a level as the level list would: CLASS is car, bus or truck,
                                INDEX counts from 0 (0 to 39)
@@ -40,7 +43,8 @@ public sealed class CommandLine
           --screenshot PATH    save the last frame as a PNG image
           --print-prefs        print every stored key at exit: key<TAB>int|float|string<TAB>value
           --input-script FILE  replay timed key and pointer events from FILE (format in
-                               src/Game/content/solutions/README.md); the run ends after its last event
+                               src/Game/content/solutions/README.md); a headless run ends after its
+                               last event, a window stays open until it is closed
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -67,6 +71,8 @@ public sealed class CommandLine
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryPositive(parts[0], out int w) || !TryPositive(parts[1], out int h) || w > 16384 || h > 16384)
                         throw new CommandLineException($"--size expects WIDTHxHEIGHT such as 1920x1080, not '{v}'");
+                    if (w < MinWidth || h < MinHeight)
+                        throw new CommandLineException($"--size {v} is too small: the game needs at least {MinWidth}x{MinHeight}");
                     c.Width = w; c.Height = h;
                     break;
                 }

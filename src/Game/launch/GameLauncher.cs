@@ -87,8 +87,6 @@ public static class GameLauncher
     {
         DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
         AppVersion = GameInfo.Version,
-        // --print-prefs output is for scripts: keep the game's log lines off standard output.
-        ConsoleLogToStandardError = cl.PrintPrefs,
     };
 
     /// <summary>
@@ -115,9 +113,10 @@ public static class GameLauncher
     }
 
     /// <summary>
-    /// Runs the frames: to <c>--frames</c>, a quit request or one frame after the script's last event. Headless
-    /// or with a script each frame is 1/60 s, since a script replays exactly only on the clock it was recorded
-    /// with (a window's frame cap keeps that close to real time).
+    /// Runs the frames: to <c>--frames</c>, a quit request or, headless, one frame after the script's last event;
+    /// a window stays open after the script on what it led to (the result screen of a replayed solution) until
+    /// the player closes it. Headless or with a script each frame is 1/60 s, since a script replays exactly
+    /// only on the clock it was recorded with (a window's frame cap keeps that close to real time).
     /// </summary>
     public static FrameLoopResult Play(Runtime runtime, CommandLine cl, InputScriptPlayer? script) =>
         FrameLoop.Run(runtime, new FrameLoopOptions
@@ -125,6 +124,8 @@ public static class GameLauncher
             Frames = cl.Frames,
             FixedFrameSeconds = cl.Headless || script != null ? FrameLoopOptions.SimulatedFrameSeconds : null,
             Script = script,
+            // Nobody can close a headless run: it ends with its script.
+            EndWithScript = runtime.Backend.IsHeadless,
             ScreenshotPath = cl.Screenshot,
             AfterFrame = cl.ShowPanel == null ? null : frame =>
             {

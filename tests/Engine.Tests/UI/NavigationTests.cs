@@ -123,6 +123,47 @@ public class NavigationTests
         host.Frame();
     }
 
+    [Theory]
+    [InlineData(1)] // the key went down in the frame before code selected, as in the frame a panel opens
+    [InlineData(3)]
+    public void A_direction_held_when_code_selects_waits_for_a_fresh_press(int framesHeld)
+    {
+        using var host = new EngineHost(width: 1920, height: 1080);
+        var b = Menu(host);
+        var v = host.Runtime.Input.Virtual;
+        b["Top"].Select();
+        v.PressKey(KeyCode.RightArrow);
+        host.Frames(framesHeld, 0.1);
+        // A panel opening on its main button, as a frame's Update would.
+        b["Mid"].Select();
+        host.Frames(20, 0.1); // twice the repeat delay and more
+        Assert.Equal("Mid", Selected?.Name);
+
+        v.ReleaseKey(KeyCode.RightArrow);
+        host.Frame();
+        Tap(host, KeyCode.RightArrow);
+        Assert.Equal("Near", Selected?.Name);
+    }
+
+    [Fact]
+    public void A_new_direction_pressed_over_a_stale_one_navigates()
+    {
+        using var host = new EngineHost(width: 1920, height: 1080);
+        var b = Menu(host);
+        var v = host.Runtime.Input.Virtual;
+        v.PressKey(KeyCode.DownArrow);
+        host.Frame();
+        b["Mid"].Select();
+        host.Frames(10, 0.1);
+        Assert.Equal("Mid", Selected?.Name);
+        v.ReleaseKey(KeyCode.DownArrow);
+        v.PressKey(KeyCode.UpArrow);
+        host.Frames(2);
+        Assert.Equal("Top", Selected?.Name);
+        v.ReleaseKey(KeyCode.UpArrow);
+        host.Frame();
+    }
+
     [Fact]
     public void A_remote_can_drive_the_event_system_directly()
     {

@@ -7,9 +7,9 @@ public class CommandLineTests
     [Fact]
     public void Options_are_read_with_their_values()
     {
-        var c = CommandLine.Parse(["--data-dir", "/tmp/d", "--size", "1920x1080", "--scene", "MainMenu", "--frames", "120", "--screenshot", "a.png", "--fullscreen", "--print-prefs", "--tv"]);
+        var c = CommandLine.Parse(["--data-dir", "/tmp/d", "--size", "640x360", "--scene", "MainMenu", "--frames", "120", "--screenshot", "a.png", "--fullscreen", "--print-prefs", "--tv"]);
         Assert.Equal("/tmp/d", c.DataDir);
-        Assert.Equal((1920, 1080), (c.Width, c.Height));
+        Assert.Equal((640, 360), (c.Width, c.Height));
         Assert.Equal("MainMenu", c.Scene);
         Assert.Equal(120, c.Frames);
         Assert.Equal("a.png", c.Screenshot);
@@ -22,6 +22,9 @@ public class CommandLineTests
     [InlineData("--size 1920", "--size expects")]
     [InlineData("--size 0x720", "--size expects")]
     [InlineData("--size -5x720", "--size expects")]
+    [InlineData("--size 10x10", "--size 10x10 is too small: the game needs at least 640x360")]
+    [InlineData("--size 639x720", "too small")]
+    [InlineData("--size 1280x359", "too small")]
     [InlineData("--frames many", "--frames expects")]
     [InlineData("--frames 0", "--frames expects")]
     [InlineData("--data-dir", "--data-dir needs a value")]

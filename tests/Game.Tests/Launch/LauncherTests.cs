@@ -48,6 +48,7 @@ public class LauncherTests : IDisposable
 
     [Theory]
     [InlineData("--frames x", "--frames expects")]
+    [InlineData("--size 10x10 --headless", "--size 10x10 is too small")]
     [InlineData("--scene Nowhere --headless", "no scene named 'Nowhere'")]
     [InlineData("--input-script /nonexistent/run.input --headless", "run.input")]
     public void Bad_requests_exit_with_code_2_and_one_reason(string args, string reason)

@@ -1,0 +1,36 @@
+#!/usr/bin/env bash
+# Taps a key and clicks the mouse the way xdotool does it, press and release back to back (shorter than a
+# frame, like a touchpad tap), on the main menu of a 1280x720 window, and checks that each one counted: Enter
+# plays the selected car, a quick click on TRUCK plays a truck level. Needs a display (run it under xvfb-run
+# with a 1280x720 screen) and xdotool.
+#   xvfb-run -a -s "-screen 0 1280x720x24" tools/WindowCheck/quick-taps.sh
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+dll=src/ParkingGame/bin/Debug/net10.0/ParkingGame.dll
+
+# $1 what the run should have stored, then the xdotool action.
+check() {
+  local expect=$1; shift
+  local data; data="$(mktemp -d)"
+  dotnet "$dll" --data-dir "$data" --windowed --size 1280x720 --scene MainMenu --frames 600 --print-prefs >"$data/prefs.txt" 2>/dev/null &
+  local game=$! win=""
+  for _ in $(seq 1 60); do
+    win="$(xdotool search --name "Parking" 2>/dev/null | head -1 || true)"
+    [ -n "$win" ] && break
+    sleep 0.5
+  done
+  [ -n "$win" ] || { echo "the game window did not open" >&2; exit 1; }
+  sleep 3
+  xdotool windowfocus --sync "$win"
+  "$@" "$win"
+  wait "$game"
+  if grep -q "^$expect" "$data/prefs.txt"; then echo "ok: $expect"; rm -rf "$data"
+  else echo "failed: no $expect stored after the tap" >&2; rm -rf "$data"; exit 1; fi
+}
+
+tap_enter() { xdotool key Return; }
+# TRUCK is the third button of the menu, at the window's centre 153 pixels down.
+click_truck() { xdotool mousemove --window "$1" 640 513; sleep 0.5; xdotool click 1; }
+
+check CarLevelID tap_enter
+check TruckLevelID click_truck
