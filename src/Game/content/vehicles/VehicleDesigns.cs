@@ -64,6 +64,25 @@ internal static class VehicleDesigns
         Truck(1, "Freight truck", new Color(0.15f, 0.42f, 0.75f), new Color(0.95f, 0.78f, 0.2f), new Color(0.15f, 0.3f, 0.6f)),
     ];
 
+    /// <summary>
+    /// The design a parked car of a layout's model is drawn with, the body's stretch and the whole car's scale: the
+    /// player's own models for the cars, so every car is built alike (the hatchback a smaller car of 4.0 m), and a
+    /// tall body stretched to the van's size for the van.
+    /// </summary>
+    public static (VehicleDesign Design, Vector3 Stretch, float Scale) Parked(string model) => model switch
+    {
+        "hatchback" => (Cars[0], Vector3.One, 4.0f / CarLength),
+        "sedan" => (Cars[1], Vector3.One, 1f),
+        "suv" => (Cars[2], Vector3.One, 1f),
+        _ => (Van, new Vector3(2.0f / CarWidth, 1f, 5.3f / CarLength), 1f),
+    };
+
+    private static readonly VehicleDesign Van = Car(9, "Van", Color.White, new CarShape
+    {
+        Bottom = 0.4f, NoseTop = 0.95f, BeltFront = 1.12f, BeltRear = 1.16f, TailTop = 1.16f,
+        WindscreenBase = 1.35f, RoofFront = 0.95f, RoofRear = -2.05f, RearBase = -2.1f, Roof = 2.15f,
+    }, mass: 1900f, wheelRadius: 0.36f);
+
     // ---------------------------------------------------------------- cars
 
     private static VehicleDesign Car(int index, string name, Color paint, CarShape s, float mass, float wheelRadius = 0.33f, float comHeight = 0.42f)

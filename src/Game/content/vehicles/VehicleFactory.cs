@@ -222,6 +222,42 @@ internal static class VehicleFactory
         return root;
     }
 
+    /// <summary>The meshes of a parked car: painted shell, glass, and everything else (trim, lamps, cabin, wheels) in one.</summary>
+    public sealed record ParkedMeshes(Mesh Paint, Mesh Glass, Mesh Rest);
+
+    private static readonly Dictionary<(string, Vector3), ParkedMeshes> ParkedCache = new();
+
+    /// <summary>
+    /// A model's body as a parked car draws it, at the model's own size (<paramref name="stretch"/> lengthens or widens
+    /// the body only, for vehicles no player drives; wheels stay round). Made once per process: meshes never change.
+    /// </summary>
+    public static ParkedMeshes Parked(VehicleDesign d, Vector3 stretch)
+    {
+        lock (ParkedCache)
+        {
+            if (ParkedCache.TryGetValue((d.Name, stretch), out var built)) return built;
+            var parts = new BodyParts();
+            d.Body(parts);
+            var scale = Matrix4x4.CreateScale(stretch);
+            var rest = new MeshBuilder();
+            AddLamps(parts.Trim, d, d.Length / 2f, -d.Length / 2f, VehicleMaterials.Trim, out var tails);
+            rest.Append(parts.Trim.ToMesh("trim"), scale);
+            rest.Append(parts.Chrome.ToMesh("chrome"), scale);
+            rest.Append(parts.Interior.ToMesh("cabin"), scale);
+            rest.Append(tails.ToMesh("tails"), scale, new Color(0.62f, 0.06f, 0.05f));
+            var wheel = WheelMesh(d.WheelRadius, d.WheelWidth, twin: false);
+            float zf = (d.AxleCentre + d.Wheelbase / 2f) * stretch.Z, zr = (d.AxleCentre - d.Wheelbase / 2f) * stretch.Z;
+            foreach (float side in new[] { -1f, 1f })
+                foreach (float z in new[] { zf, zr })
+                    rest.Append(wheel, Matrix4x4.CreateRotationY(side > 0f ? MathF.PI : 0f) * Matrix4x4.CreateTranslation(side * d.Track / 2f * stretch.X, d.WheelRadius, z));
+            var paint = new MeshBuilder().Append(parts.Paint.ToMesh("paint"), scale).ToMesh(d.Name + " parked body");
+            var glass = new MeshBuilder().Append(parts.Glass.ToMesh("glass"), scale).ToMesh(d.Name + " parked glass");
+            built = new ParkedMeshes(paint, glass, rest.ToMesh(d.Name + " parked trim"));
+            ParkedCache[(d.Name, stretch)] = built;
+            return built;
+        }
+    }
+
     private static float TractorTail(VehicleDesign d) => d.Trailer!.KingpinZ - 1.2f;
 
     /// <summary>The travel that the suspension tuning settles on: g / (target × ω²).</summary>

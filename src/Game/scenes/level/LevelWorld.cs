@@ -187,9 +187,15 @@ internal static class LevelWorld
         }
         else
         {
-            var look = kit.Demo.Car("Look", paint, Vector3.Zero, 0f, lightsOn: false);
+            // The player's own models at their own size, so a parked car never looks bigger than the player's.
+            var (design, stretch, scale) = VehicleDesigns.Parked(car.Model);
+            var meshes = VehicleFactory.Parked(design, stretch);
+            var look = new GameObject("Look");
             look.Transform.SetParent(go.Transform, false);
-            look.Transform.LocalScale = new Vector3(s.X / 1.86f, s.Y / 1.46f, s.Z / 4.4f);
+            look.Transform.LocalScale = new Vector3(scale);
+            kit.Place("Body", meshes.Paint, paint, Vector3.Zero, 0f, look.Transform);
+            kit.Place("Trim", meshes.Rest, VehicleMaterials.Trim, Vector3.Zero, 0f, look.Transform);
+            kit.Place("Glass", meshes.Glass, VehicleMaterials.Glass, Vector3.Zero, 0f, look.Transform, castShadows: false);
         }
         var box = go.AddComponent<BoxCollider>();
         box.Size = s;
