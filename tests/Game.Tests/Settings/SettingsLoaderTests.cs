@@ -49,4 +49,31 @@ public class SettingsLoaderTests
             }
         }
     }
+
+    [Theory]
+    [InlineData(VehicleType.Car)]
+    [InlineData(VehicleType.Bus)]
+    [InlineData(VehicleType.Truck)]
+    public void Every_lot_is_fenced_by_scenery_that_counts_no_hit(VehicleType type)
+    {
+        int count = LevelDataLoader.LoadClass(type).Count;
+        for (int level = 0; level < count; level++)
+        {
+            using var run = new LevelRun(type, level);
+            var half = run.Layout.Ground / 2f;
+            // From points along each edge, outwards at bumper height: something solid within a few metres.
+            foreach (var (along, outward) in new[] { (Vector3.UnitZ, Vector3.UnitX), (Vector3.UnitZ, -Vector3.UnitX), (Vector3.UnitX, Vector3.UnitZ), (Vector3.UnitX, -Vector3.UnitZ) })
+            {
+                float edge = outward.X != 0 ? half.X : half.Y, length = outward.X != 0 ? half.Y : half.X;
+                for (float f = -0.9f; f <= 0.91f; f += 0.45f)
+                {
+                    var origin = outward * (edge + 0.01f) + along * (f * length) + new Vector3(0, 0.6f, 0);
+                    Assert.True(Physics.Raycast(origin, outward, out var hit, 4f), $"{type} {level}: nothing stops a vehicle leaving the lot at {origin}");
+                    Assert.False(hit.Collider.IsTrigger);
+                    Assert.Null(hit.Collider.GetComponentInParent<CollisionItem>());
+                    Assert.Null(hit.Collider.GetComponentInParent<CollisionItemCar>());
+                }
+            }
+        }
+    }
 }

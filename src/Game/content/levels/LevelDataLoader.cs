@@ -50,9 +50,10 @@ public static class LevelDataLoader
     /// <summary>Parked vehicle models and their size (width, height, length).</summary>
     public static readonly IReadOnlyDictionary<string, Vector3> ParkedModels = new Dictionary<string, Vector3>(StringComparer.Ordinal)
     {
+        // The cars are the player's saloon and SUV at their own size, and the hatchback a little smaller (4.0 m).
         ["hatchback"] = new(1.75f, 1.5f, 4.0f),
-        ["sedan"] = new(1.8f, 1.45f, 4.5f),
-        ["suv"] = new(1.95f, 1.75f, 4.8f),
+        ["sedan"] = new(1.8f, 1.42f, 4.3f),
+        ["suv"] = new(1.95f, 1.78f, 4.3f),
         ["van"] = new(2.0f, 2.2f, 5.3f),
         ["bus"] = new(2.5f, 3.2f, 11.0f),
         ["lorry"] = new(2.5f, 3.5f, 8.0f),

@@ -64,6 +64,25 @@ internal static class VehicleDesigns
         Truck(1, "Freight truck", new Color(0.15f, 0.42f, 0.75f), new Color(0.95f, 0.78f, 0.2f), new Color(0.15f, 0.3f, 0.6f)),
     ];
 
+    /// <summary>
+    /// The design a parked car of a layout's model is drawn with, the body's stretch and the whole car's scale: the
+    /// player's own models for the cars, so every car is built alike (the hatchback a smaller car of 4.0 m), and a
+    /// tall body stretched to the van's size for the van.
+    /// </summary>
+    public static (VehicleDesign Design, Vector3 Stretch, float Scale) Parked(string model) => model switch
+    {
+        "hatchback" => (Cars[0], Vector3.One, 4.0f / CarLength),
+        "sedan" => (Cars[1], Vector3.One, 1f),
+        "suv" => (Cars[2], Vector3.One, 1f),
+        _ => (Van, new Vector3(2.0f / CarWidth, 1f, 5.3f / CarLength), 1f),
+    };
+
+    private static readonly VehicleDesign Van = Car(9, "Van", Color.White, new CarShape
+    {
+        Bottom = 0.4f, NoseTop = 0.95f, BeltFront = 1.12f, BeltRear = 1.16f, TailTop = 1.16f,
+        WindscreenBase = 1.35f, RoofFront = 0.95f, RoofRear = -2.05f, RearBase = -2.1f, Roof = 2.15f,
+    }, mass: 1900f, wheelRadius: 0.36f);
+
     // ---------------------------------------------------------------- cars
 
     private static VehicleDesign Car(int index, string name, Color paint, CarShape s, float mass, float wheelRadius = 0.33f, float comHeight = 0.42f)
@@ -222,9 +241,7 @@ internal static class VehicleDesigns
                 p.Trim.Box(new Vector3(1.6f, 0.28f, 0.03f), new Color(0.05f, 0.05f, 0.05f), new Vector3(0f, roof - 0.18f, hl + 0.01f));
                 p.Trim.Box(new Vector3(0.52f, 0.12f, 0.02f), new Color(0.95f, 0.95f, 0.95f), new Vector3(0f, bottom + 0.14f, hl + 0.06f));
                 p.Trim.Box(new Vector3(0.52f, 0.12f, 0.02f), new Color(0.98f, 0.86f, 0.2f), new Vector3(0f, bottom + 0.14f, -hl - 0.06f));
-                foreach (float side in new[] { -1f, 1f })
-                    p.Trim.BevelledBox(new Vector3(0.08f, 0.35f, 0.08f), 0.02f, dark, new Vector3(side * (hw + 0.18f), roof - 0.55f, hl - 0.1f));
-                p.Interior.BevelledBox(new Vector3(w - 0.3f, 0.2f, 0.45f), 0.05f, dark, new Vector3(0f, belt - 0.05f, hl - 0.45f));
+                Cab(p, hw, hl - 0.06f, belt - (coach ? 0.25f : 0.45f), roof - 0.25f, belt, belt - 0.05f, hl - 2.4f, bottom + 0.2f, -0.72f, dark);
                 for (float z = hl - 2.2f; z > -hl + 1f; z -= 0.9f)
                     foreach (float x in new[] { -0.7f, 0.7f })
                         p.Interior.BevelledBox(new Vector3(0.85f, 0.5f, 0.12f), 0.04f, accent, new Vector3(x, belt + 0.05f, z));
@@ -244,8 +261,45 @@ internal static class VehicleDesigns
             [
                 (new Vector3(0f, (bottom + roof) / 2f, 0f), new Vector3(w, roof - bottom, l)),
             ],
-            ChaseDistance = 15f, ChaseHeight = 6.5f, TopCameraHeight = 20f,
+            ChaseDistance = 15f, ChaseHeight = 6.5f, TopCameraHeight = 20f, ClearGlass = true,
         };
+    }
+
+    /// <summary>
+    /// The driver's cab of a bus or a truck as the dashboard camera sees it: dashboard and instrument binnacle under
+    /// the windscreen, a wall below it, the pillars and header round the screen, side panels below the windows,
+    /// side glass that shows from inside, and mirrors on arms. <paramref name="screen"/> is the windscreen's inner
+    /// face along z, <paramref name="sill"/> and <paramref name="head"/> its bottom and top, <paramref name="belt"/>
+    /// the side windows' bottom, <paramref name="dash"/> the dashboard's top (a bus's screen reaches lower),
+    /// <paramref name="back"/> where the side glass ends.
+    /// </summary>
+    private static void Cab(BodyParts p, float hw, float screen, float sill, float head, float belt, float dash, float back, float floor, float eyeX, Color dark)
+    {
+        var panel = new Color(0.3f, 0.31f, 0.33f);
+        var i = p.Interior;
+        i.Box(new Vector3(2f * hw - 0.1f, sill - floor, 0.05f), panel, new Vector3(0f, (sill + floor) / 2f, screen - 0.05f));
+        // Dashboard across the cab at the screen's foot (or higher, over a low screen), binnacle before the driver.
+        float depth = dash > sill + 0.1f ? 0.5f : 0.6f, dz = dash > sill + 0.1f ? screen - 0.55f : screen - 0.32f;
+        i.BevelledBox(new Vector3(2f * hw - 0.14f, MathF.Max(0.16f, dash - sill + 0.1f), depth), 0.05f, dark, new Vector3(0f, dash - MathF.Max(0.16f, dash - sill + 0.1f) / 2f + 0.02f, dz));
+        i.BevelledBox(new Vector3(0.62f, 0.16f, 0.26f), 0.05f, dark, new Vector3(eyeX, dash + 0.07f, dz - depth / 2f));
+        i.Box(new Vector3(0.5f, 0.02f, 0.12f), new Color(0.08f, 0.1f, 0.12f), new Vector3(eyeX, dash + 0.155f, dz - depth / 2f), new Vector3(-25f, 0f, 0f));
+        foreach (float side in new[] { -1f, 1f })
+        {
+            i.Box(new Vector3(0.04f, belt - floor, screen - back), panel, new Vector3(side * (hw - 0.08f), (belt + floor) / 2f, (screen + back) / 2f));
+            p.Trim.Box(new Vector3(0.1f, head - sill + 0.12f, 0.12f), dark, new Vector3(side * (hw - 0.07f), (sill + head) / 2f, screen - 0.02f));
+            p.Glass.Loft(
+            [
+                new Station(screen - 0.1f, belt, head, 0.006f, 0.006f, 0.003f),
+                new Station(back, belt, head, 0.006f, 0.006f, 0.003f),
+            ], Color.White, new Vector3(side * (hw - 0.04f), 0f, 0f));
+            // Mirror on an arm ahead of the screen, its glass facing the driver.
+            float mx = side * (hw + 0.34f), my = head - 0.45f, mz = screen + 0.28f;
+            p.Trim.Box(new Vector3(0.36f, 0.04f, 0.04f), dark, new Vector3(side * (hw + 0.16f), head - 0.12f, screen + 0.1f), new Vector3(0f, side * 30f, 0f));
+            p.Trim.Box(new Vector3(0.04f, 0.3f, 0.04f), dark, new Vector3(mx, head - 0.22f, mz));
+            p.Trim.BevelledBox(new Vector3(0.26f, 0.4f, 0.07f), 0.03f, dark, new Vector3(mx, my, mz));
+            p.Chrome.Box(new Vector3(0.21f, 0.34f, 0.01f), new Color(0.7f, 0.78f, 0.85f), new Vector3(mx, my, mz - 0.04f));
+        }
+        p.Trim.Box(new Vector3(2f * hw - 0.1f, 0.2f, 0.16f), panel, new Vector3(0f, head + 0.06f, screen - 0.06f));
     }
 
     // ---------------------------------------------------------------- trucks
@@ -295,11 +349,10 @@ internal static class VehicleDesigns
                 {
                     p.Chrome.Cylinder(0.28f, 1.1f, 12, steel, Axis.Z, new Vector3(side * 0.85f, 0.75f, cabBack - 0.9f));
                     p.Trim.BevelledBox(new Vector3(0.45f, 0.1f, 1.3f), 0.03f, dark, new Vector3(side * 1.0f, 1.12f, 1.45f - 0.3f));
-                    p.Trim.BevelledBox(new Vector3(0.1f, 0.4f, 0.1f), 0.02f, dark, new Vector3(side * (hw + 0.2f), 2.35f, hl - 0.3f));
                     p.Chrome.Cylinder(0.07f, 1.4f, 8, steel, Axis.Y, new Vector3(side * 0.95f, 3.6f, cabBack - 0.05f));
                     p.Trim.Box(new Vector3(0.02f, 0.2f, 0.8f), stripe, new Vector3(side * (hw + 0.005f), 1.25f, hl - 1.1f));
                 }
-                p.Interior.BevelledBox(new Vector3(w - 0.3f, 0.25f, 0.4f), 0.05f, dark, new Vector3(0f, 1.75f, hl - 0.45f));
+                Cab(p, hw, hl - 0.08f, 1.95f, cabTop - 0.25f, 1.95f, 1.9f, hl - 1.25f, cabBottom + 0.1f, -0.6f, dark);
                 p.Interior.BevelledBox(new Vector3(0.6f, 0.7f, 0.15f), 0.05f, new Color(0.3f, 0.28f, 0.27f), new Vector3(-0.6f, 1.9f, hl - 1.6f));
             },
             Tuning = new Tuning
@@ -318,7 +371,7 @@ internal static class VehicleDesigns
                 (new Vector3(0f, (cabBottom + cabTop) / 2f - 0.2f, (hl + cabBack) / 2f), new Vector3(w, cabTop - cabBottom + 0.4f, hl - cabBack)),
                 (new Vector3(0f, 0.85f, (cabBack + 0.25f) / 2f), new Vector3(w - 0.2f, 0.5f, cabBack - 0.25f)),
             ],
-            ChaseDistance = 18f, ChaseHeight = 7f, TopCameraHeight = 24f,
+            ChaseDistance = 18f, ChaseHeight = 7f, TopCameraHeight = 24f, ClearGlass = true,
             Trailer = new TrailerDesign
             {
                 Front = hl - 4.5f, Back = -hl, AxleZ = -hl + 1.35f, KingpinZ = 1.45f, Mass = 1500f, Color = box, Stripe = stripe,

@@ -50,6 +50,8 @@ internal sealed record VehicleDesign
     public float ChaseDistance { get; init; } = 9f;
     public float ChaseHeight { get; init; } = 4.2f;
     public float TopCameraHeight { get; init; } = 13f;
+    /// <summary>Clear glass for a cab the driver sits high in: the dashboard camera looks through a large screen.</summary>
+    public bool ClearGlass { get; init; }
     /// <summary>For a truck: where the tractor ends and the trailer (its own body) begins.</summary>
     public TrailerDesign? Trailer { get; init; }
 }
@@ -105,7 +107,7 @@ internal static class VehicleFactory
 
         var visual = Child(t, "Body");
         Render(visual, "Paint", parts.Paint.ToMesh(d.Name + " body"), paint);
-        Render(visual, "Glass", parts.Glass.ToMesh(d.Name + " glass"), VehicleMaterials.Glass, shadows: false);
+        Render(visual, "Glass", parts.Glass.ToMesh(d.Name + " glass"), d.ClearGlass ? VehicleMaterials.ClearGlass : VehicleMaterials.Glass, shadows: false);
         Render(visual, "Trim", parts.Trim.ToMesh(d.Name + " trim"), VehicleMaterials.Trim);
         Render(visual, "Chrome", parts.Chrome.ToMesh(d.Name + " chrome"), VehicleMaterials.Chrome);
         Render(visual, "Cockpit", parts.Interior.ToMesh(d.Name + " cockpit"), VehicleMaterials.Interior, shadows: false);
@@ -222,6 +224,42 @@ internal static class VehicleFactory
         return root;
     }
 
+    /// <summary>The meshes of a parked car: painted shell, glass, and everything else (trim, lamps, cabin, wheels) in one.</summary>
+    public sealed record ParkedMeshes(Mesh Paint, Mesh Glass, Mesh Rest);
+
+    private static readonly Dictionary<(string, Vector3), ParkedMeshes> ParkedCache = new();
+
+    /// <summary>
+    /// A model's body as a parked car draws it, at the model's own size (<paramref name="stretch"/> lengthens or widens
+    /// the body only, for vehicles no player drives; wheels stay round). Made once per process: meshes never change.
+    /// </summary>
+    public static ParkedMeshes Parked(VehicleDesign d, Vector3 stretch)
+    {
+        lock (ParkedCache)
+        {
+            if (ParkedCache.TryGetValue((d.Name, stretch), out var built)) return built;
+            var parts = new BodyParts();
+            d.Body(parts);
+            var scale = Matrix4x4.CreateScale(stretch);
+            var rest = new MeshBuilder();
+            AddLamps(parts.Trim, d, d.Length / 2f, -d.Length / 2f, VehicleMaterials.Trim, out var tails);
+            rest.Append(parts.Trim.ToMesh("trim"), scale);
+            rest.Append(parts.Chrome.ToMesh("chrome"), scale);
+            rest.Append(parts.Interior.ToMesh("cabin"), scale);
+            rest.Append(tails.ToMesh("tails"), scale, new Color(0.62f, 0.06f, 0.05f));
+            var wheel = WheelMesh(d.WheelRadius, d.WheelWidth, twin: false);
+            float zf = (d.AxleCentre + d.Wheelbase / 2f) * stretch.Z, zr = (d.AxleCentre - d.Wheelbase / 2f) * stretch.Z;
+            foreach (float side in new[] { -1f, 1f })
+                foreach (float z in new[] { zf, zr })
+                    rest.Append(wheel, Matrix4x4.CreateRotationY(side > 0f ? MathF.PI : 0f) * Matrix4x4.CreateTranslation(side * d.Track / 2f * stretch.X, d.WheelRadius, z));
+            var paint = new MeshBuilder().Append(parts.Paint.ToMesh("paint"), scale).ToMesh(d.Name + " parked body");
+            var glass = new MeshBuilder().Append(parts.Glass.ToMesh("glass"), scale).ToMesh(d.Name + " parked glass");
+            built = new ParkedMeshes(paint, glass, rest.ToMesh(d.Name + " parked trim"));
+            ParkedCache[(d.Name, stretch)] = built;
+            return built;
+        }
+    }
+
     private static float TractorTail(VehicleDesign d) => d.Trailer!.KingpinZ - 1.2f;
 
     /// <summary>The travel that the suspension tuning settles on: g / (target × ω²).</summary>
@@ -302,7 +340,7 @@ internal static class VehicleFactory
     {
         var night = Child(t, "NightLights");
         float spread = d.LampSpread * d.Width / 2f;
-        var beam = new MeshBuilder().Cone(0.1f, 0.7f, 3.2f, 12, Color.White, Axis.Z, new Vector3(0f, 0f, 1.6f), smooth: true, caps: false).ToMesh("Beam");
+        var beam = BeamMesh();
         for (int i = 0; i < 2; i++)
         {
             float x = i == 0 ? -spread : spread;
@@ -317,6 +355,9 @@ internal static class VehicleFactory
             Render(go.Transform, "Beam", beam, VehicleMaterials.HeadBeam, shadows: false);
             go.Transform.Find("Beam")!.GameObject.Layer = BeamLayer;
         }
+        float poolLength = d.Type == VehicleType.Car ? 8f : 11f;
+        var pool = Child(night.Transform, "HeadPool", new Vector3(0f, 0.03f, front + 0.1f));
+        Render(pool.Transform, "Pool", PoolMesh(d.Width + 1.6f, poolLength), VehicleMaterials.HeadPool, shadows: false);
         var lens = new MeshBuilder();
         foreach (float x in new[] { -spread, spread })
             lens.BevelledBox(new Vector3(0.36f, 0.16f, 0.04f), 0.03f, Color.White, new Vector3(x, d.HeadlightHeight, front + 0.015f));
@@ -324,6 +365,45 @@ internal static class VehicleFactory
         night.SetActive(false); // the controller shows them at night
         return night;
     }
+
+    private static readonly Lazy<Mesh> Beam = new(() =>
+    {
+        // A cone of light that is brightest at the lamp and fades to nothing along its length: a beam of even
+        // strength ends in a hard rim and reads as a grey solid (smoke) rather than as light.
+        // Flattened too, so that from behind it does not rise over the bonnet like a cloud.
+        const float length = 4.5f;
+        var mesh = new MeshBuilder().Cone(0.1f, 0.9f, length, 16, Color.White, Axis.Z, new Vector3(0f, 0f, length / 2f), smooth: true, caps: false).ToMesh("Beam");
+        var colors = mesh.Colors;
+        var vertices = mesh.Vertices;
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float k = 1f - Math.Clamp(vertices[i].Z / length, 0f, 1f);
+            colors[i] = new Color(1f, 0.96f, 0.86f, k * k);
+            vertices[i].Y *= 0.45f;
+        }
+        mesh.Vertices = vertices;
+        return mesh;
+    });
+
+    /// <summary>The pool of light the headlights throw on the road ahead: warm, brightest near the car, soft at its rim.</summary>
+    private static Mesh PoolMesh(float width, float length)
+    {
+        var mesh = new MeshBuilder().Plane(width, length, 12, 16, Color.White, new Vector3(0f, 0f, length / 2f)).ToMesh("Head pool");
+        var colors = mesh.Colors;
+        var vertices = mesh.Vertices;
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float x = vertices[i].X / (width / 2f), z = vertices[i].Z / length;
+            // Widens with distance like the beams, and fades out towards the far end and the sides.
+            float across = x / (0.55f + 0.45f * z);
+            float k = Math.Clamp(1f - across * across, 0f, 1f) * Math.Clamp(z * 6f, 0f, 1f) * (1f - z) * (1f - z);
+            colors[i] = new Color(1f, 0.9f, 0.72f, k);
+        }
+        mesh.MarkModified();
+        return mesh;
+    }
+
+    private static Mesh BeamMesh() => Beam.Value;
 
     private static void AddCameras(Transform t, VehicleDesign d, float front)
     {

@@ -6,8 +6,11 @@ internal static class VehicleMaterials
     public static readonly Material Chrome = Make("Standard", "Chrome", Color.White, 0.9f);
     public static readonly Material Interior = Make("Mobile/Diffuse", "Interior", Color.White, 0f);
     public static readonly Material Glass = MakeGlass();
+    /// <summary>A lightly tinted screen that the road reads through from the driver's seat.</summary>
+    public static readonly Material ClearGlass = new(Shader.Find("Transparent/Diffuse")) { Name = "Cab glass", Color = new Color(0.62f, 0.74f, 0.82f, 0.2f) };
     public static readonly Material HeadLens = MakeEmissive("Head lamp", new Color(1f, 0.96f, 0.84f), new Color(1f, 0.95f, 0.8f), 0.45f);
-    public static readonly Material HeadBeam = MakeGlow("Head beam", new Color(1f, 0.93f, 0.75f, 0.16f));
+    public static readonly Material HeadBeam = MakeGlow("Head beam", new Color(1f, 0.93f, 0.75f, 0.22f));
+    public static readonly Material HeadPool = MakeGlow("Head pool", new Color(1f, 0.92f, 0.75f, 0.42f));
     public static readonly Material BrakeGlow = MakeGlow("Brake glow", new Color(1f, 0.1f, 0.05f, 0.8f));
     public static readonly Material SkidMark = MakeSkid();
 

@@ -87,6 +87,66 @@ public static class LevelScene
             ControllerPanel = screens.Controller,
             VehicleSpawn = spawn.Transform,
         });
+        var chase = GameObject.FindWithTag(Tags.MainCamera);
+        if (chase.IsAlive() && chase.GetComponent<SmoothFollow>() is { } follow) chase.AddComponent<ChaseClearance>().Follow = follow;
+    }
+}
+
+/// <summary>
+/// Keeps the chase camera's view of the vehicle clear: when a solid thing (a building, a wall, a parked bus) stands
+/// between the vehicle and where the follow puts the camera, the camera moves in to just this side of it. The follow
+/// finds its own position again the next frame, so its damping never sees the pulled-in one.
+/// </summary>
+internal sealed class ChaseClearance : Behaviour
+{
+    public SmoothFollow? Follow;
+    /// <summary>How far the camera stays off what it would otherwise look through, metres.</summary>
+    public float Margin = 0.4f;
+    private Vector3? _wanted;
+    private float? _roof;
+
+    /// <summary>Height of the vehicle's highest collider above its origin.</summary>
+    private static float Roof(Transform vehicle)
+    {
+        float top = 1f;
+        foreach (var box in vehicle.GameObject.GetComponentsInChildren<BoxCollider>())
+            if (!box.IsTrigger) top = MathF.Max(top, box.Transform.Position.Y - vehicle.Position.Y + box.Center.Y + box.Size.Y / 2f);
+        return top;
+    }
+
+    protected override void Update()
+    {
+        if (_wanted is { } p) Transform.Position = p;
+        _wanted = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (Follow == null || !Follow.target.IsAlive()) return;
+        // Look from just over the vehicle's roof, so the ray leaves the vehicle at once and clears a trailer.
+        _roof ??= Roof(Follow.target);
+        var focus = Follow.target.Position + Vector3.Transform(Follow.offset, Follow.target.Rotation) + new Vector3(0, _roof.Value + 0.2f, 0);
+        var wanted = Transform.Position;
+        var toCamera = wanted - focus;
+        float distance = toCamera.Length();
+        if (distance < 0.5f) return;
+        var dir = toCamera / distance;
+        float from = 0f;
+        // The vehicle's own bodies (tractor and trailer) never block: they are the only dynamic bodies on the way.
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.Raycast(focus + dir * from, dir, out var hit, distance - from, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return;
+            if (hit.Rigidbody == null)
+            {
+                float at = MathF.Max(from + hit.Distance - Margin, 0.5f);
+                _wanted = wanted;
+                Transform.Position = focus + dir * at;
+                Transform.LookAt(Follow.target.Position + Vector3.Transform(Follow.offset, Follow.target.Rotation));
+                return;
+            }
+            from += hit.Distance + 0.05f;
+            if (from >= distance) return;
+        }
     }
 }
 

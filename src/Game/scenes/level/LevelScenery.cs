@@ -16,6 +16,8 @@ internal static class LevelScenery
     private const float Reach = 330f;          // how far roads, the sea wall and the lawn run
     private const float Pave = 3.3f;           // lot kerb and pavement ring
     private const float PaveTop = 0.12f, RoadTop = 0.02f, LineTop = 0.034f;
+    private const float RailAt = 2.25f;        // the railing round the lot, out from its edge (scenery keeps 2 m clear of lots)
+    private const float LampSetback = 2.9f;    // lamps and masts stand behind the railing
 
     private enum Slot { Ground, Solid, Glow, Halo }
 
@@ -40,20 +42,26 @@ internal static class LevelScenery
         var root = new GameObject("Scenery");
         if (layout != null)
         {
-            // Where the chase camera starts, behind the vehicle: no mast may stand there.
-            var back = layout.Start.Position - Vector3.Transform(Vector3.UnitZ, Quat.Euler(0, layout.Start.Yaw, 0)) * (layout.Vehicle.Length / 2 + 12f);
-            var local = Vector3.Transform(back, Matrix4x4.Transpose(s.Frame));
-            s.CameraSpot = new Vector2(local.X, local.Z);
+            // From the vehicle's start back past where the chase camera begins: nothing tall may stand there,
+            // or it comes between the camera and the vehicle.
+            var (distance, _) = LevelCameraRig.Chase(type);
+            var heading = Vector3.Transform(Vector3.UnitZ, Quat.Euler(0, layout.Start.Yaw, 0));
+            var back = layout.Start.Position - heading * (layout.Vehicle.Length / 2 + distance + 6f);
+            var toFrame = Matrix4x4.Transpose(s.Frame);
+            var a = Vector3.Transform(layout.Start.Position, toFrame);
+            var b = Vector3.Transform(back, toFrame);
+            s.StartCorridor = new Corridor(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), layout.Vehicle.Width / 2 + 3f);
         }
 
         // The geometry follows from these alone; a level's start and the chase camera's reload of it, or a
         // retry, find it built already.
-        var key = new GeometryKey(type, night, seed, ground, s.CameraSpot);
+        var key = new GeometryKey(type, night, seed, ground, s.StartCorridor);
         var geometry = SceneryCache.Find(key);
         var lawn = Lawn(kit, s, yaw, geometry?.Lawn);
         if (geometry == null)
         {
             s.Ring();
+            s.Railing();
             s.Streets();
             s.Seafront();
             s.Edge();
@@ -167,7 +175,18 @@ internal static class LevelScenery
     private readonly record struct CellMesh(string Name, Slot Slot, Mesh Mesh);
 
     /// <summary>What decides a place's geometry: the vehicle class, day or night, the level's seed, the lot and the camera's start.</summary>
-    private readonly record struct GeometryKey(VehicleType Type, bool Night, int Seed, Vector2 Ground, Vector2? CameraSpot);
+    private readonly record struct GeometryKey(VehicleType Type, bool Night, int Seed, Vector2 Ground, Corridor? StartCorridor);
+
+    /// <summary>A band of frame ground <see cref="HalfWidth"/> either side of the segment from A to B.</summary>
+    private readonly record struct Corridor(Vector2 A, Vector2 B, float HalfWidth)
+    {
+        public bool Holds(Vector2 p, float margin = 0f)
+        {
+            var ab = B - A;
+            float t = Math.Clamp(Vector2.Dot(p - A, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
+            return Vector2.Distance(p, A + ab * t) < HalfWidth + margin;
+        }
+    }
 
     /// <summary>A place's built geometry. Meshes never change once built, so scenes can share them.</summary>
     private sealed record Geometry(Mesh Lawn, LampLight[] Lights, CellMesh[] Cells, Blocker[] Blockers);
@@ -209,7 +228,7 @@ internal static class LevelScenery
         public readonly float SeaZ;              // where the sea wall stands
         public readonly List<Blocker> Blockers = new();
         public readonly List<LampLight> Lights = new();
-        public Vector2? CameraSpot;
+        public Corridor? StartCorridor;
         private readonly LevelKit _kit;
         private readonly VehicleType _type;
         private readonly bool _night;
@@ -290,6 +309,41 @@ internal static class LevelScenery
             // The kerb where the pavement meets the street.
             for (float x = -o; x < o - 0.01f; x += 10f)
                 Slab(Slot.Ground, x, MathF.Min(x + 10f, o), 0f, PaveTop + 0.04f, -oz, -oz + 0.3f, KerbGrey);
+        }
+
+        /// <summary>
+        /// A guard railing round the lot on its pavement ring, with a collider that stops the vehicle before it
+        /// reaches the street, the verge or the seafront. It is scenery, not an obstacle: touching it counts no hit.
+        /// </summary>
+        public void Railing()
+        {
+            float ox = Hx + RailAt, oz = Hz + RailAt;
+            var red = new Color(0.78f, 0.16f, 0.13f);
+            void Run(Vector2 a, Vector2 b)
+            {
+                var d = b - a;
+                float len = d.Length();
+                var dir = d / len;
+                float yaw = MathF.Atan2(dir.X, dir.Y) * Mathf.Rad2Deg;
+                for (float at = 0; at < len - 0.01f; at += 10f)
+                {
+                    float piece = MathF.Min(10f, len - at);
+                    var c = a + dir * (at + piece / 2);
+                    var m = At(Slot.Solid, c.X, c.Y);
+                    m.PushTransform(new Vector3(c.X, 0, c.Y), new Vector3(0, yaw, 0));
+                    m.Box(new Vector3(0.07f, 0.12f, piece), Metal, new Vector3(0, PaveTop + 1f, 0));
+                    m.Box(new Vector3(0.05f, 0.22f, piece), red, new Vector3(0, PaveTop + 0.55f, 0));
+                    for (float p = -piece / 2; p < piece / 2 - 0.01f; p += 2f)
+                        m.Box(new Vector3(0.08f, 1.05f, 0.08f), Metal, new Vector3(0, PaveTop + 0.5f, p));
+                    m.PopTransform();
+                }
+                var mid = (a + b) / 2;
+                Blockers.Add(new Blocker(new Vector3(mid.X, 0.6f, mid.Y), new Vector3(0.3f, 1.2f, len + 0.3f), yaw));
+            }
+            Run(new Vector2(-ox, -oz), new Vector2(-ox, oz));
+            Run(new Vector2(ox, -oz), new Vector2(ox, oz));
+            Run(new Vector2(-ox, oz), new Vector2(ox, oz));
+            Run(new Vector2(-ox, -oz), new Vector2(ox, -oz));
         }
 
         /// <summary>A straight road from <paramref name="a"/> to <paramref name="b"/> (frame x, z) with edge lines and a dashed centre line.</summary>
@@ -633,7 +687,7 @@ internal static class LevelScenery
         /// <summary>Street lamps round the lot (facing it), along the street and the seafront; lit at night with a pool of light under each.</summary>
         public void Lamps()
         {
-            float ox = Hx + 2.4f, oz = Hz + 2.4f;
+            float ox = Hx + LampSetback, oz = Hz + LampSetback;
             int nx = Math.Max(1, (int)(2 * Hx / 20f)), nz = Math.Max(1, (int)(2 * Hz / 20f));
             for (int i = 0; i < nx; i++)
             {
@@ -653,16 +707,17 @@ internal static class LevelScenery
             {
                 var masts = new List<Vector2>();
                 foreach (float sx in new[] { -1f, 1f })
-                    foreach (float sz in new[] { -1f, 1f }) masts.Add(new Vector2(sx * (Hx + 1.6f), sz * (Hz + 1.6f)));
+                    foreach (float sz in new[] { -1f, 1f }) masts.Add(new Vector2(sx * (Hx + LampSetback), sz * (Hz + LampSetback)));
                 for (int i = 1, n = (int)MathF.Ceiling(Hz / 20f); i < n; i++)
-                    foreach (float sx in new[] { -1f, 1f }) masts.Add(new Vector2(sx * (Hx + 1.6f), -Hz + i * 2 * Hz / n));
+                    foreach (float sx in new[] { -1f, 1f }) masts.Add(new Vector2(sx * (Hx + LampSetback), -Hz + i * 2 * Hz / n));
                 for (int i = 1, n = (int)MathF.Ceiling(Hx / 20f); i < n; i++)
-                    foreach (float sz in new[] { -1f, 1f }) masts.Add(new Vector2(-Hx + i * 2 * Hx / n, sz * (Hz + 1.6f)));
+                    foreach (float sz in new[] { -1f, 1f }) masts.Add(new Vector2(-Hx + i * 2 * Hx / n, sz * (Hz + LampSetback)));
                 foreach (var p in masts)
-                    if (CameraSpot is not { } cam || Vector2.Distance(cam, p) > 16f) Mast(p);
+                    if (!InCorridor(p, 1f)) Mast(p);
             }
             foreach (var spot in _lampSpots)
             {
+                if (InCorridor(new Vector2(spot.X, spot.Y), 1.5f)) continue;
                 var xf = Matrix4x4.CreateFromQuaternion(Quat.Euler(0, spot.Z, 0)) * Matrix4x4.CreateTranslation(spot.X, PaveTop - 0.1f, spot.Y);
                 At(Slot.Solid, spot.X, spot.Y).Append(_kit.Demo.LampMesh, xf);
                 At(Slot.Glow, spot.X, spot.Y).Append(_kit.Demo.LampGlassMesh, xf, new Color(1f, 0.86f, 0.6f));
@@ -715,9 +770,12 @@ internal static class LevelScenery
             }
         }
 
-        /// <summary>True where a tree stands clear of the lot, roads, pavements, buildings and the edge wall.</summary>
+        private bool InCorridor(Vector2 p, float margin) => StartCorridor is { } c && c.Holds(p, margin);
+
+        /// <summary>True where a tree stands clear of the lot, roads, pavements, buildings, the edge wall and the start corridor.</summary>
         private bool Free(float x, float z)
         {
+            if (InCorridor(new Vector2(x, z), 4f)) return false;
             float zNear = -Hz - Pave, zFar = zNear - _road;
             if (MathF.Abs(x) < Hx + Pave + 2.5f && MathF.Abs(z) < Hz + Pave + 2.5f) return false;      // lot and ring
             if (z > zFar - 6f && z < zNear + 5f) return false;                                            // main street

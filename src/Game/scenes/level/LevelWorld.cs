@@ -7,6 +7,7 @@ internal static class LevelWorld
 
     private static readonly Color LineWhite = new(0.95f, 0.95f, 0.92f);
     private static readonly Color BayYellow = new(1f, 0.82f, 0.15f);
+    private static readonly Color BayFill = new(0.6f, 0.62f, 0.64f);
 
     /// <summary>Sun or moon, sky and fog, and the place around the shown layout: ground, streets, buildings, seafront, lamps, ambience.</summary>
     public static LevelPlace Surroundings(LevelKit kit, bool night, LevelLayout? shown, VehicleType type)
@@ -85,11 +86,17 @@ internal static class LevelWorld
             lines.Box(new Vector3(line.Size.X, 0.012f, line.Size.Z), BayYellow, new Vector3(line.Center.X, 0.01f, line.Center.Z), new Vector3(0, line.Yaw, 0));
         kit.Place("BayLines", lines.ToMesh("BayLines"), kit.Paint, Vector3.Zero, 0f, bay.Transform, castShadows: false);
 
-        // The marking the manager colours: a pad filling the bay, black while waiting, green once parked.
+        // The bay's paint: a light fill inside the lines, lit like the ground so headlights and lamps reach it.
         var b = layout.Bay;
-        var pad = new MeshBuilder().Box(new Vector3(b.Width - 0.1f, 0.01f, b.Length - 0.1f), Color.White).ToMesh("BayPad");
-        var marking = kit.Place("BayMarking", pad, new Material(Shader.Find("Standard")!) { Name = "Bay marking", Color = _ParkingManager.WaitingColor },
-            new Vector3(b.Position.X, b.Position.Y + 0.006f, b.Position.Z), b.Yaw, bay.Transform, castShadows: false);
+        var fill = new MeshBuilder().Box(new Vector3(b.Width, 0.01f, b.Length), BayFill).ToMesh("BayFill");
+        kit.Place("BayFill", fill, kit.Paint, new Vector3(b.Position.X, b.Position.Y + 0.007f, b.Position.Z), b.Yaw, bay.Transform, castShadows: false);
+        // The marking the manager colours, a glow laid over the fill: it adds its colour, so the manager's black
+        // while waiting leaves the paint as it is and its green lights the bay up once parked.
+        var pad = new MeshBuilder().Box(new Vector3(b.Width - 0.1f, 0.002f, b.Length - 0.1f), Color.White).ToMesh("BayPad");
+        var glow = new Material(Shader.Find("Particles/Additive")!) { Name = "Bay marking", Color = _ParkingManager.WaitingColor };
+        glow.SetFloat("_Intensity", kit.Night ? 0.38f : 0.5f);
+        var marking = kit.Place("BayMarking", pad, glow,
+            new Vector3(b.Position.X, b.Position.Y + 0.022f, b.Position.Z), b.Yaw, bay.Transform, castShadows: false);
 
         var target = new GameObject("ParkPlace") { Tag = Tags.ParkPlace };
         target.Transform.SetParent(bay.Transform, false);
@@ -180,9 +187,15 @@ internal static class LevelWorld
         }
         else
         {
-            var look = kit.Demo.Car("Look", paint, Vector3.Zero, 0f, lightsOn: false);
+            // The player's own models at their own size, so a parked car never looks bigger than the player's.
+            var (design, stretch, scale) = VehicleDesigns.Parked(car.Model);
+            var meshes = VehicleFactory.Parked(design, stretch);
+            var look = new GameObject("Look");
             look.Transform.SetParent(go.Transform, false);
-            look.Transform.LocalScale = new Vector3(s.X / 1.86f, s.Y / 1.46f, s.Z / 4.4f);
+            look.Transform.LocalScale = new Vector3(scale);
+            kit.Place("Body", meshes.Paint, paint, Vector3.Zero, 0f, look.Transform);
+            kit.Place("Trim", meshes.Rest, VehicleMaterials.Trim, Vector3.Zero, 0f, look.Transform);
+            kit.Place("Glass", meshes.Glass, VehicleMaterials.Glass, Vector3.Zero, 0f, look.Transform, castShadows: false);
         }
         var box = go.AddComponent<BoxCollider>();
         box.Size = s;
