@@ -67,6 +67,15 @@ public class CarController : Behaviour
     public AudioSource? reverseAlram;
     public CarAudio? audioCar;
 
+    /// <summary>
+    /// Downforce and traction control were tuned as once-per-frame rules at 60 frames per second; they run
+    /// once per 1/60 s of game time instead, so any frame rate gets what 60 gets. The yaw helper turns the
+    /// velocity by a share of the body's own turn, so it follows the physics steps.
+    /// </summary>
+    private const float RuleTick = 1f / 60f;
+    private float _ruleClock;
+    private bool _driven;
+
     public float BrakeInput { get; private set; }
     public float Revs { get; private set; }
     public float AccelInput { get; private set; }
@@ -153,7 +162,12 @@ public class CarController : Behaviour
         Wheel_Colliders[0].SteerAngle = m_SteerAngle;
         Wheel_Colliders[1].SteerAngle = m_SteerAngle;
 
-        SteerHelper();
+        // A frame of 1/60 s (to within float rounding) is exactly one tick, so 60 frames per second plays as before.
+        _ruleClock += Time.DeltaTime;
+        int ticks = (int)((_ruleClock + 1e-5f) / RuleTick);
+        _ruleClock = ticks > 0 ? MathF.Max(0f, _ruleClock - ticks * RuleTick) : _ruleClock;
+
+        _driven = true;
         ApplyDrive(accel, footbrake);
         CapSpeed();
 
@@ -165,8 +179,11 @@ public class CarController : Behaviour
         }
 
         CalculateRevs();
-        AddDownForce();
-        TractionControl();
+        for (int i = 0; i < ticks; i++)
+        {
+            AddDownForce();
+            TractionControl();
+        }
     }
 
     private void ApplyDrive(float accel, float footbrake)
@@ -217,6 +234,11 @@ public class CarController : Behaviour
         if (factor == 0f) return;
         float speed = v.Length() * factor;
         if (speed > m_Topspeed) m_Rigidbody.Velocity = Vector3.Normalize(v) * (m_Topspeed / factor);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_driven && canControll) SteerHelper();
     }
 
     private void SteerHelper()
