@@ -43,6 +43,8 @@ public class CarController : Behaviour
     public float m_Downforce = 100f;
     public SpeedType m_SpeedType = SpeedType.MPH;
     public float m_Topspeed = 200f;
+    /// <summary>Top speed backing up, km/h whatever <see cref="m_SpeedType"/> says; 0 caps nothing.</summary>
+    public float ReverseTopspeed;
     public static int NoOfGears { get => s_NoOfGears.Value; set => s_NoOfGears.Value = value; }
     private static readonly RuntimeLocal<int> s_NoOfGears = new(5);
     public float GearShiftDelay = 0.3f;
@@ -116,6 +118,8 @@ public class CarController : Behaviour
         m_Rigidbody = own;
         m_CurrentTorque = EngineTorque;
 
+        _shiftPause = new WaitForSeconds(GearShiftDelay);
+        _shiftPauseLength = GearShiftDelay;
         StartCoroutine(GearChanging());
     }
 
@@ -234,6 +238,10 @@ public class CarController : Behaviour
         if (factor == 0f) return;
         float speed = v.Length() * factor;
         if (speed > m_Topspeed) m_Rigidbody.Velocity = Vector3.Normalize(v) * (m_Topspeed / factor);
+        // Backing up has its own, lower limit.
+        float back = -Vector3.Dot(m_Rigidbody.Velocity, Transform.Forward);
+        float cap = ReverseTopspeed / KphPerMetrePerSecond;
+        if (ReverseTopspeed > 0f && back > cap) m_Rigidbody.Velocity *= cap / back;
     }
 
     protected override void FixedUpdate()
@@ -312,6 +320,10 @@ public class CarController : Behaviour
     // The wait holds only its length, so one serves every check.
     private static readonly WaitForSeconds GearCheckPause = new(0.3f);
 
+    // Shifts happen at parking speeds now that the top speed is low: one wait serves them all.
+    private WaitForSeconds? _shiftPause;
+    private float _shiftPauseLength;
+
     private IEnumerator GearChanging()
     {
         while (true)
@@ -333,7 +345,8 @@ public class CarController : Behaviour
             {
                 if (engine.IsAlive()) engine.Volume = 0.3f;
                 if (anim.IsAlive()) anim.SetBool("Gear", true);
-                yield return new WaitForSeconds(GearShiftDelay);
+                if (_shiftPause == null || _shiftPauseLength != GearShiftDelay) { _shiftPause = new WaitForSeconds(GearShiftDelay); _shiftPauseLength = GearShiftDelay; }
+                yield return _shiftPause;
                 if (engine.IsAlive()) engine.Volume = 1f;
                 if (anim.IsAlive()) anim.SetBool("Gear", false);
                 m_GearNum++;
