@@ -70,6 +70,12 @@ internal static class VehicleDesigns
         Truck(1, "Freight truck", new Color(0.15f, 0.42f, 0.75f), new Color(0.95f, 0.78f, 0.2f), new Color(0.15f, 0.3f, 0.6f)),
     ];
 
+    /// <summary>Wheels only feel the ground under them, so a wall lower than the body would let them climb it: the tyres' front faces as a box from just above the ground up to the body.</summary>
+    internal const float SkirtBottom = 0.14f;
+
+    internal static (Vector3 Center, Vector3 Size) Skirt(float width, float length, float z, float top) =>
+        (new Vector3(0f, (SkirtBottom + top) / 2f, z), new Vector3(width, top - SkirtBottom, length));
+
     // ---------------------------------------------------------------- cars
 
     /// <summary>Steering lock of every model of a class at a standstill, degrees: a car turns kerb to kerb in about 10 m, a bus in about 22 m, a rig sweeps about 25 m.</summary>
@@ -102,6 +108,7 @@ internal static class VehicleDesigns
                 (new Vector3(0f, (s.Bottom + s.BeltFront) / 2f, 0f), new Vector3(CarWidth, s.BeltFront - s.Bottom, CarLength)),
                 (new Vector3(0f, (s.BeltFront + s.Roof) / 2f, (s.RoofFront + s.RoofRear) / 2f),
                     new Vector3(CarWidth - 0.3f, s.Roof - s.BeltFront, MathF.Max(0.6f, s.RoofFront - s.RoofRear))),
+                Skirt(CarWidth, CarLength, 0f, s.Bottom),
             ],
             ChaseDistance = 8.5f, ChaseHeight = 3.6f, TopCameraHeight = 12f,
         };
@@ -332,6 +339,7 @@ internal static class VehicleDesigns
             [
                 (new Vector3(0f, (cabBottom + cabTop) / 2f - 0.2f, (hl + cabBack) / 2f), new Vector3(w, cabTop - cabBottom + 0.4f, hl - cabBack)),
                 (new Vector3(0f, 0.85f, (cabBack + 0.25f) / 2f), new Vector3(w - 0.2f, 0.5f, cabBack - 0.25f)),
+                Skirt(w, hl - cabBack, (hl + cabBack) / 2f, cabBottom - 0.2f),
             ],
             ChaseDistance = 18f, ChaseHeight = 7f, TopCameraHeight = 24f,
             Trailer = new TrailerDesign

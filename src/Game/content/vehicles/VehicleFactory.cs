@@ -415,6 +415,14 @@ internal static class VehicleFactory
         bc.Center = new Vector3(0f, (floor + roof) / 2f - 0.1f, zc);
         bc.Size = new Vector3(d.Width, roof - floor + 0.2f, len);
 
+        // An underrun guard at the tail, down to just above the ground: backing into a low wall stops on it.
+        var guard = Child(go.Transform, "Guard");
+        guard.Tag = Tags.Trailer;
+        var (gc, gs) = VehicleDesigns.Skirt(d.Width, 0.6f, td.Back + 0.3f, bc.Center.Y - bc.Size.Y / 2f);
+        var gbc = guard.AddComponent<BoxCollider>();
+        gbc.Center = gc;
+        gbc.Size = gs;
+
         var backPart = Child(go.Transform, "Back", new Vector3(0f, 1.0f, td.Back + BayVolumes.EndPartDepth / 2f));
         backPart.Tag = Tags.Back;
         backPart.AddComponent<BoxCollider>().Size = new Vector3(d.Width - 0.1f, 0.6f, BayVolumes.EndPartDepth);
