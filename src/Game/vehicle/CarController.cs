@@ -251,16 +251,23 @@ public class CarController : Behaviour
 
     private void SteerHelper()
     {
+        float appHeight = 0f;
         for (int i = 0; i < 4; i++)
         {
             Wheel_Colliders[i].GetGroundHit(out var hit);
             if (hit.Normal == Vector3.Zero) return; // a wheel in the air: no helping, no new reference
+            appHeight += Vector3.Dot(hit.Point, Transform.Up) + Wheel_Colliders[i].ForceAppPointDistance;
         }
         float yaw = Transform.EulerAngles.Y;
         if (MathF.Abs(m_OldRotation - yaw) < 10f && m_Rigidbody.IsAlive())
         {
             var turn = Quat.AngleAxis((yaw - m_OldRotation) * m_SteerHelper, Vector3.UnitY);
-            m_Rigidbody.Velocity = Vector3.Transform(m_Rigidbody.Velocity, turn);
+            var v = m_Rigidbody.Velocity;
+            // The turn of the velocity is a push the tyres give, so it acts where they do: below the centre
+            // of mass, and the body leans out of the turn as a real one does.
+            var com = m_Rigidbody.WorldCenterOfMass;
+            var at = com - Transform.Up * (Vector3.Dot(com, Transform.Up) - appHeight / 4f);
+            m_Rigidbody.AddForceAtPosition((Vector3.Transform(v, turn) - v) * m_Rigidbody.Mass, at, ForceMode.Impulse);
         }
         m_OldRotation = yaw;
     }

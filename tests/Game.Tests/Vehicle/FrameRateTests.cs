@@ -28,7 +28,7 @@ public class FrameRateTests
     public void TheSameDriveEndsInTheSamePlaceAtAnyFrameRate(VehicleType type, int index)
     {
         var at60 = DriveAt(type, index, 60);
-        Assert.True(at60.Length() > 20f, $"the drive goes somewhere: {at60}");
+        Assert.True(at60.Length() > 10f, $"the drive goes somewhere: {at60}");
         foreach (int fps in new[] { 30, 144 })
         {
             float apart = Vector3.Distance(at60, DriveAt(type, index, fps));

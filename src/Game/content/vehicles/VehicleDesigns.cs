@@ -253,7 +253,7 @@ internal static class VehicleDesigns
             {
                 Mass = 3200f, CentreOfMass = new Vector3(0f, 0.95f, 0.6f), GearRatio = [1.6f, 1.35f, 1.1f, 0.95f, 0.8f],
                 SpringFrequency = 8f, WheelMass = 60f, SteerHelper = 0.5f, SlipLimit = 0.3f,
-                TopSpeedKmh = 40f, ReverseKmh = 11f, SteerLock = BusLock, ForceShift = 0.2f, Forward = HeavyForward,
+                TopSpeedKmh = 40f, ReverseKmh = 11f, SteerLock = BusLock, ForceShift = 0.45f, Forward = HeavyForward,
             },
             DriverEye = new Vector3(-0.72f, belt + 0.75f, hl - 1.2f),
             SteeringWheel = new Vector3(-0.72f, belt + 0.3f, hl - 0.75f),
@@ -327,7 +327,7 @@ internal static class VehicleDesigns
             {
                 Mass = 2600f, CentreOfMass = new Vector3(0f, 0.9f, hl - 3.0f), GearRatio = [1.9f, 1.6f, 1.3f, 1.1f, 0.95f],
                 SpringFrequency = 8f, WheelMass = 60f, SteerHelper = 0.5f, SlipLimit = 0.3f,
-                TopSpeedKmh = 40f, ReverseKmh = 11f, SteerLock = TruckLock, ForceShift = 0.2f, Forward = RigForward,
+                TopSpeedKmh = 40f, ReverseKmh = 11f, SteerLock = TruckLock, ForceShift = 0.45f, Forward = RigForward,
             },
             DriverEye = new Vector3(-0.6f, 2.45f, hl - 1.0f),
             SteeringWheel = new Vector3(-0.6f, 2.0f, hl - 0.6f),
