@@ -114,10 +114,11 @@ public sealed class VehicleBench : IBenchmark
         int frames = (int)Math.Round(14.0 * fps);
         for (int f = 0; f < frames; f++)
         {
-            double t = f * dt;
-            d.Accel = t < 2.5 ? 1f : t < 7.0 ? ((int)(t * 2.0) % 2 == 0 ? 1f : 0f) : t < 10.0 ? ((int)(t * 4.0) % 3 == 0 ? 1f : 0f) : 0f;
-            d.Steer = t < 2.5 ? 0f : t < 7.0 ? 0.6f : t < 10.0 ? -1f : 0f;
-            d.Handbrake = t >= 10.5 ? 1f : 0f;
+            // Whole milliseconds count the time, so every rate switches the pedals at the same moments.
+            int ms = f * 1000 / fps;
+            d.Accel = ms < 2500 ? 1f : ms < 7000 ? (ms / 500 % 2 == 0 ? 1f : 0f) : ms < 10000 ? (ms / 250 % 3 == 0 ? 1f : 0f) : 0f;
+            d.Steer = ms < 2500 ? 0f : ms < 7000 ? 0.6f : ms < 10000 ? -1f : 0f;
+            d.Handbrake = ms >= 10500 ? 1f : 0f;
             lot.Frame(dt);
         }
         return lot.Position;

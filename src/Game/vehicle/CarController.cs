@@ -118,8 +118,6 @@ public class CarController : Behaviour
         m_Rigidbody = own;
         m_CurrentTorque = EngineTorque;
 
-        _shiftPause = new WaitForSeconds(GearShiftDelay);
-        _shiftPauseLength = GearShiftDelay;
         StartCoroutine(GearChanging());
     }
 
@@ -323,19 +321,20 @@ public class CarController : Behaviour
 
     private static float ULerp(float a, float b, float t) => (1f - t) * a + t * b;
 
-    /// <summary>The automatic gearbox: one shift at most per pass, down before up.</summary>
-    // The wait holds only its length, so one serves every check.
-    private static readonly WaitForSeconds GearCheckPause = new(0.3f);
-
-    // Shifts happen at parking speeds now that the top speed is low: one wait serves them all.
-    private WaitForSeconds? _shiftPause;
-    private float _shiftPauseLength;
+    /// <summary>
+    /// The automatic gearbox: one shift at most per pass, down before up. It counts physics steps rather than
+    /// frames, so the speed it reads and the moment it shifts are the same at any frame rate.
+    /// </summary>
+    private const float GearCheckInterval = 0.3f;
+    // The wait holds nothing, so one serves every step.
+    private static readonly WaitForFixedUpdate NextStep = new();
 
     private IEnumerator GearChanging()
     {
         while (true)
         {
-            yield return GearCheckPause;
+            float until = Time.FixedTime + GearCheckInterval;
+            while (Time.FixedTime < until - 1e-4f) yield return NextStep;
             float f = MathF.Abs(CurrentSpeed / m_Topspeed);
             float up = (1f / NoOfGears) * (m_GearNum + 1);
             float down = (1f / NoOfGears) * m_GearNum;
@@ -344,7 +343,7 @@ public class CarController : Behaviour
             if (m_GearNum >= 1 && f < down)
             {
                 if (engine.IsAlive()) engine.Volume = 0.7f;
-                yield return null;
+                yield return NextStep;
                 if (engine.IsAlive()) engine.Volume = 1f;
                 m_GearNum--;
             }
@@ -352,8 +351,8 @@ public class CarController : Behaviour
             {
                 if (engine.IsAlive()) engine.Volume = 0.3f;
                 if (anim.IsAlive()) anim.SetBool("Gear", true);
-                if (_shiftPause == null || _shiftPauseLength != GearShiftDelay) { _shiftPause = new WaitForSeconds(GearShiftDelay); _shiftPauseLength = GearShiftDelay; }
-                yield return _shiftPause;
+                float shifted = Time.FixedTime + GearShiftDelay;
+                while (Time.FixedTime < shifted - 1e-4f) yield return NextStep;
                 if (engine.IsAlive()) engine.Volume = 1f;
                 if (anim.IsAlive()) anim.SetBool("Gear", false);
                 m_GearNum++;

@@ -32,7 +32,7 @@ public class FrameRateTests
         foreach (int fps in new[] { 30, 144 })
         {
             float apart = Vector3.Distance(at60, DriveAt(type, index, fps));
-            Assert.True(apart < 0.1f, $"{fps} fps ends {apart * 100f:0.0} cm from 60 fps");
+            Assert.True(apart < 0.08f, $"{fps} fps ends {apart * 100f:0.0} cm from 60 fps");
         }
     }
 }
