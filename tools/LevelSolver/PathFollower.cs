@@ -34,8 +34,8 @@ public sealed record FollowerTuning(double Speed, double Lookahead, double Braki
 
 /// <summary>
 /// Drives a level's vehicle along a planned path with the player's keys and records them. Pure pursuit on the
-/// rear axle gives a wanted steering angle; the keys steer only full lock or straight, so a sigma-delta
-/// modulator turns the wanted fraction of lock into key presses frame by frame. Up/Down hold the speed in the
+/// rear axle gives a wanted steering angle; the keys ramp the steering towards full lock and let it back to
+/// centre, so each frame takes the key whose ramp comes nearest the wanted fraction of lock. Up/Down hold the speed in the
 /// stretch's direction (from a standstill Down backs up, so the gear follows the path), Space (the handbrake)
 /// stops at each change of direction and at the bay.
 /// </summary>
@@ -49,7 +49,6 @@ public sealed class PathFollower
     private readonly StringBuilder _script = new();
     private readonly HashSet<KeyCode> _held = [];
     private int _seg, _near;
-    private double _sigma;
     private enum Phase { Starting, Driving, Stopping, Done }
     private Phase _phase = Phase.Starting;
     public double WorstOffset { get; private set; }
@@ -175,14 +174,12 @@ public sealed class PathFollower
         }
         double delta = Math.Atan(_v.Wheelbase * steerCurv) * 180 / Math.PI;
         double mph = Math.Abs(body.Velocity.Length()) * 2.23694;
-        double lockNow = PlannerVehicle.SteerLock - mph / 3;
+        double lockNow = _v.SteerLock - mph / 3;
         double u = Math.Clamp(-delta / lockNow, -1, 1);          // right is positive in the game
 
         if (_phase == Phase.Driving)
         {
-            _sigma += u;
-            int steer = _sigma > 0.5 ? 1 : _sigma < -0.5 ? -1 : 0;
-            _sigma -= steer;
+            int steer = SteerKey(u);
             Key(t, KeyCode.RightArrow, steer > 0, input);
             Key(t, KeyCode.LeftArrow, steer < 0, input);
 
@@ -213,10 +210,28 @@ public sealed class PathFollower
             Key(t, KeyCode.Space, false, input);
             _seg++;
             _near = 0;
-            _sigma = 0;
             _phase = Phase.Driving;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The arrow key (1 right, -1 left, 0 none) whose ramp brings the steering nearest <paramref name="wanted"/>
+    /// in the coming frame, from where the keys have it now.
+    /// </summary>
+    private static int SteerKey(double wanted)
+    {
+        float now = CarInput.instance is { } ci ? ci.SteerInput : 0f;
+        float dt = (float)LevelSession.FrameStep;
+        float Next(int dir)
+        {
+            bool outwards = dir != 0 && (now == 0f || MathF.Sign(now) == dir);
+            return Mathf.MoveTowards(now, outwards ? dir : 0f, (outwards ? DesktopDriving.KeySteerRate : DesktopDriving.KeyCentreRate) * dt);
+        }
+        int best = 0;
+        foreach (int dir in new[] { 1, -1 })
+            if (Math.Abs(Next(dir) - wanted) < Math.Abs(Next(best) - wanted)) best = dir;
+        return best;
     }
 
     /// <summary>
@@ -236,7 +251,7 @@ public sealed class PathFollower
                 if (_moves == 0)
                     Log += string.Create(CultureInfo.InvariantCulture, $" end off {along:0.00} m along, {eh * 180 / Math.PI:0.0} deg");
                 if (_moves >= 10) return false;
-                double k = 1 / PlannerVehicle.RearAxleRadius(_v.Wheelbase);
+                double k = 1 / _v.FullLockRadius;
                 if (Math.Abs(eh) > 1.5 * Math.PI / 180)
                 {
                     _moveDir = _moves == 0 ? (along > 0 ? -1 : 1) : -_moveDir;

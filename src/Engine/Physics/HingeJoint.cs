@@ -32,6 +32,19 @@ public sealed class HingeJoint : Component
     internal int BuiltVersion, BuiltConnectedVersion;
     internal bool Dirty = true;
     internal bool Registered;
+    // The hinge axis and a reference direction square to it, in each body's own frame at build time: the
+    // turn is the angle between the two references about the axis.
+    private Vector3 _axisOwn, _refOwn, _refOther;
+    private float _minRad, _maxRad;
+
+    /// <summary>The pivot from each body's centre of mass, in that body's frame, as built.</summary>
+    internal Vector3 AnchorOwn, AnchorConnected;
+    /// <summary>
+    /// The part of this body's weight that rests on the pivot rather than on its own wheels (a semi-trailer's
+    /// kingpin load), kg; the connected body's wheels carry it in their preload.
+    /// </summary>
+    internal float PivotLoad;
+    internal Rigidbody? OwnBody => BuiltBody?.Tag as Rigidbody;
 
     private static PhysicsWorld World => Runtime.Current.Physics;
 
@@ -59,8 +72,8 @@ public sealed class HingeJoint : Component
     protected internal override void OnDisableInternal() => World.RemoveJoint(this);
     protected internal override void OnDestroyInternal() => World.RemoveJoint(this);
 
-    /// <summary>Makes, keeps or drops the constraint so it matches the two bodies; called before each step.</summary>
-    internal void Sync(Jitter2.World world)
+    /// <summary>Makes, keeps or drops the constraint so it matches the two bodies; called before each step. True when it was made anew.</summary>
+    internal bool Sync(Jitter2.World world)
     {
         var own = GetComponent<Rigidbody>();
         var body = own?.Body;
@@ -68,14 +81,14 @@ public sealed class HingeJoint : Component
         bool stale = Dirty || body != BuiltBody || other != BuiltConnected
                      || (own != null && own.BuildCount != BuiltVersion)
                      || (_connected != null && _connected.BuildCount != BuiltConnectedVersion);
-        if (!stale) return;
+        if (!stale) return false;
         Drop(world);
         Dirty = false;
         BuiltBody = body;
         BuiltConnected = other;
         BuiltVersion = own?.BuildCount ?? 0;
         BuiltConnectedVersion = _connected?.BuildCount ?? 0;
-        if (body == null || other == null || body == other) return;
+        if (body == null || other == null || body == other) return true;
 
         var anchor = Transform.TransformPoint(_anchor).ToJ();
         var axis = Mathf.SafeNormalize(Transform.TransformDirection(_axis));
@@ -87,6 +100,55 @@ public sealed class HingeJoint : Component
             ? AngularLimit.FromDegree(MathF.Min(_minAngle, _maxAngle), MathF.Max(_minAngle, _maxAngle))
             : AngularLimit.Full;
         Angle.Initialize(axis.ToJ(), limit);
+
+        var ownInv = Quaternion.Inverse(body.Orientation.ToN());
+        var otherInv = Quaternion.Inverse(other.Orientation.ToN());
+        var reference = Mathf.SafeNormalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ));
+        _axisOwn = Vector3.Transform(axis, ownInv);
+        _refOwn = Vector3.Transform(reference, ownInv);
+        _refOther = Vector3.Transform(reference, otherInv);
+        _minRad = MathF.Min(_minAngle, _maxAngle) * (MathF.PI / 180f);
+        _maxRad = MathF.Max(_minAngle, _maxAngle) * (MathF.PI / 180f);
+        AnchorOwn = Vector3.Transform(anchor.ToN() - body.Position.ToN(), ownInv);
+        AnchorConnected = Vector3.Transform(anchor.ToN() - other.Position.ToN(), otherInv);
+        return true;
+    }
+
+    /// <summary>The turn about the axis from the pose the joint was made in, radians (-π..π).</summary>
+    internal float CurrentAngle()
+    {
+        if (BuiltBody == null || BuiltConnected == null) return 0f;
+        var qa = BuiltBody.Orientation.ToN();
+        var axis = Vector3.Transform(_axisOwn, qa);
+        var ra = Vector3.Transform(_refOwn, qa);
+        var rb = Vector3.Transform(_refOther, BuiltConnected.Orientation.ToN());
+        return MathF.Atan2(Vector3.Dot(axis, Vector3.Cross(rb, ra)), Vector3.Dot(rb, ra));
+    }
+
+    /// <summary>
+    /// The limits as a hard stop: Jitter's soft angular limit gives way under tyre forces (a reversing rig
+    /// folds right round), so past a limit the turning-further part of the two bodies' relative spin is
+    /// taken out, and with <paramref name="dt"/> above zero the overshoot is pushed back within that substep.
+    /// </summary>
+    internal void EnforceLimit(float dt)
+    {
+        if (!_useLimits || Socket == null || BuiltBody == null || BuiltConnected == null) return;
+        float angle = CurrentAngle();
+        float over = angle > _maxRad ? angle - _maxRad : angle < _minRad ? angle - _minRad : 0f;
+        if (over == 0f) return;
+        ref var a = ref BuiltBody.Data;
+        ref var b = ref BuiltConnected.Data;
+        var axis = Vector3.Transform(_axisOwn, BuiltBody.Orientation.ToN()).ToJ();
+        float k = JVector.Dot(axis, JVector.Transform(axis, a.InverseInertiaWorld)) + JVector.Dot(axis, JVector.Transform(axis, b.InverseInertiaWorld));
+        if (k <= 1e-12f) return;
+        float spin = JVector.Dot(axis, a.AngularVelocity - b.AngularVelocity);
+        // Only the part that turns further out, plus a push back over the overshoot.
+        float wanted = dt > 0f ? -0.5f * over / dt : 0f;
+        float change = over > 0f ? MathF.Min(0f, wanted - spin) : MathF.Max(0f, wanted - spin);
+        if (over > 0f ? spin <= wanted : spin >= wanted) return;
+        float impulse = change / k;
+        a.AngularVelocity += JVector.Transform(axis * impulse, a.InverseInertiaWorld);
+        b.AngularVelocity -= JVector.Transform(axis * impulse, b.InverseInertiaWorld);
     }
 
     internal void Drop(Jitter2.World? world)

@@ -161,7 +161,13 @@ public sealed partial class PhysicsWorld
     private void SyncJoints()
     {
         if (_joints.Count == 0) return;
-        foreach (var j in _joints) j.Sync(_world!);
+        foreach (var j in _joints)
+        {
+            if (!j.Sync(_world!)) continue;
+            // The pivot now carries part of the weight: both bodies' wheels share it out again.
+            if (j.OwnBody is { } own) UpdateSprungMasses(own);
+            if (j.ConnectedBody is { } other && j.IsConnected) UpdateSprungMasses(other);
+        }
     }
 
     /// <summary>Moves a body and its transform at once, without interpolating across the jump.</summary>

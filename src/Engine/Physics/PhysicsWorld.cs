@@ -77,6 +77,7 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         w.PreSubStep += OnPreSubStep;
+        w.PostSubStep += OnPostSubStep;
         _world = w;
         return w;
     }

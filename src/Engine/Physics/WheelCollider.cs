@@ -82,6 +82,9 @@ public sealed class WheelCollider : Collider
     internal int MountVersion = int.MinValue;
     private float _kLong, _kLat, _capLong, _capLat, _blend, _accLong, _accLat;
 
+    /// <summary>On the ground with its contact patch below <see cref="HoldSpeed"/> in this substep: pure static friction.</summary>
+    internal bool FullyHeld => _grounded && _blend >= 1f;
+
     private float SpinInertia => MathF.Max(0.5f * MathF.Max(Mass, 0.01f) * _radius * _radius, 1e-3f);
 
     internal override bool UsesShapes => false;

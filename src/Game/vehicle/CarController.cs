@@ -43,6 +43,8 @@ public class CarController : Behaviour
     public float m_Downforce = 100f;
     public SpeedType m_SpeedType = SpeedType.MPH;
     public float m_Topspeed = 200f;
+    /// <summary>Top speed backing up, km/h whatever <see cref="m_SpeedType"/> says; 0 caps nothing.</summary>
+    public float ReverseTopspeed;
     public static int NoOfGears { get => s_NoOfGears.Value; set => s_NoOfGears.Value = value; }
     private static readonly RuntimeLocal<int> s_NoOfGears = new(5);
     public float GearShiftDelay = 0.3f;
@@ -66,6 +68,15 @@ public class CarController : Behaviour
     public GameObject? nightLights;
     public AudioSource? reverseAlram;
     public CarAudio? audioCar;
+
+    /// <summary>
+    /// Downforce and traction control were tuned as once-per-frame rules at 60 frames per second; they run
+    /// once per 1/60 s of game time instead, so any frame rate gets what 60 gets. The yaw helper turns the
+    /// velocity by a share of the body's own turn, so it follows the physics steps.
+    /// </summary>
+    private const float RuleTick = 1f / 60f;
+    private float _ruleClock;
+    private bool _driven;
 
     public float BrakeInput { get; private set; }
     public float Revs { get; private set; }
@@ -153,7 +164,12 @@ public class CarController : Behaviour
         Wheel_Colliders[0].SteerAngle = m_SteerAngle;
         Wheel_Colliders[1].SteerAngle = m_SteerAngle;
 
-        SteerHelper();
+        // A frame of 1/60 s (to within float rounding) is exactly one tick, so 60 frames per second plays as before.
+        _ruleClock += Time.DeltaTime;
+        int ticks = (int)((_ruleClock + 1e-5f) / RuleTick);
+        _ruleClock = ticks > 0 ? MathF.Max(0f, _ruleClock - ticks * RuleTick) : _ruleClock;
+
+        _driven = true;
         ApplyDrive(accel, footbrake);
         CapSpeed();
 
@@ -165,8 +181,11 @@ public class CarController : Behaviour
         }
 
         CalculateRevs();
-        AddDownForce();
-        TractionControl();
+        for (int i = 0; i < ticks; i++)
+        {
+            AddDownForce();
+            TractionControl();
+        }
     }
 
     private void ApplyDrive(float accel, float footbrake)
@@ -217,20 +236,36 @@ public class CarController : Behaviour
         if (factor == 0f) return;
         float speed = v.Length() * factor;
         if (speed > m_Topspeed) m_Rigidbody.Velocity = Vector3.Normalize(v) * (m_Topspeed / factor);
+        // Backing up has its own, lower limit.
+        float back = -Vector3.Dot(m_Rigidbody.Velocity, Transform.Forward);
+        float cap = ReverseTopspeed / KphPerMetrePerSecond;
+        if (ReverseTopspeed > 0f && back > cap) m_Rigidbody.Velocity *= cap / back;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_driven && canControll) SteerHelper();
     }
 
     private void SteerHelper()
     {
+        float appHeight = 0f;
         for (int i = 0; i < 4; i++)
         {
             Wheel_Colliders[i].GetGroundHit(out var hit);
             if (hit.Normal == Vector3.Zero) return; // a wheel in the air: no helping, no new reference
+            appHeight += Vector3.Dot(hit.Point, Transform.Up) + Wheel_Colliders[i].ForceAppPointDistance;
         }
         float yaw = Transform.EulerAngles.Y;
         if (MathF.Abs(m_OldRotation - yaw) < 10f && m_Rigidbody.IsAlive())
         {
             var turn = Quat.AngleAxis((yaw - m_OldRotation) * m_SteerHelper, Vector3.UnitY);
-            m_Rigidbody.Velocity = Vector3.Transform(m_Rigidbody.Velocity, turn);
+            var v = m_Rigidbody.Velocity;
+            // The turn of the velocity is a push the tyres give, so it acts where they do: below the centre
+            // of mass, and the body leans out of the turn as a real one does.
+            var com = m_Rigidbody.WorldCenterOfMass;
+            var at = com - Transform.Up * (Vector3.Dot(com, Transform.Up) - appHeight / 4f);
+            m_Rigidbody.AddForceAtPosition((Vector3.Transform(v, turn) - v) * m_Rigidbody.Mass, at, ForceMode.Impulse);
         }
         m_OldRotation = yaw;
     }
@@ -286,15 +321,20 @@ public class CarController : Behaviour
 
     private static float ULerp(float a, float b, float t) => (1f - t) * a + t * b;
 
-    /// <summary>The automatic gearbox: one shift at most per pass, down before up.</summary>
-    // The wait holds only its length, so one serves every check.
-    private static readonly WaitForSeconds GearCheckPause = new(0.3f);
+    /// <summary>
+    /// The automatic gearbox: one shift at most per pass, down before up. It counts physics steps rather than
+    /// frames, so the speed it reads and the moment it shifts are the same at any frame rate.
+    /// </summary>
+    private const float GearCheckInterval = 0.3f;
+    // The wait holds nothing, so one serves every step.
+    private static readonly WaitForFixedUpdate NextStep = new();
 
     private IEnumerator GearChanging()
     {
         while (true)
         {
-            yield return GearCheckPause;
+            float until = Time.FixedTime + GearCheckInterval;
+            while (Time.FixedTime < until - 1e-4f) yield return NextStep;
             float f = MathF.Abs(CurrentSpeed / m_Topspeed);
             float up = (1f / NoOfGears) * (m_GearNum + 1);
             float down = (1f / NoOfGears) * m_GearNum;
@@ -303,7 +343,7 @@ public class CarController : Behaviour
             if (m_GearNum >= 1 && f < down)
             {
                 if (engine.IsAlive()) engine.Volume = 0.7f;
-                yield return null;
+                yield return NextStep;
                 if (engine.IsAlive()) engine.Volume = 1f;
                 m_GearNum--;
             }
@@ -311,7 +351,8 @@ public class CarController : Behaviour
             {
                 if (engine.IsAlive()) engine.Volume = 0.3f;
                 if (anim.IsAlive()) anim.SetBool("Gear", true);
-                yield return new WaitForSeconds(GearShiftDelay);
+                float shifted = Time.FixedTime + GearShiftDelay;
+                while (Time.FixedTime < shifted - 1e-4f) yield return NextStep;
                 if (engine.IsAlive()) engine.Volume = 1f;
                 if (anim.IsAlive()) anim.SetBool("Gear", false);
                 m_GearNum++;

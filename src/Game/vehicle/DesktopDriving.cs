@@ -1,7 +1,8 @@
 /// <summary>
 /// Keyboard and gamepad driving beside the on-screen controls, through the same operations the buttons
-/// call. Up/W drives on, Down/S brakes while rolling forward and backs up from a standstill (switching the
-/// gear as the gear button would), Left/Right or A/D steer (they turn the on-screen wheel in the wheel
+/// call. Up/W drives forward (braking first while the vehicle rolls backwards), Down/S brakes while rolling
+/// forward and backs up from a standstill (switching the gear as the gear button would), Left/Right or A/D
+/// steer (ramping to full lock in 0.3 s and back to centre in 0.2 s) (they turn the on-screen wheel in the wheel
 /// layout and tilt the device in the tilt layout), Space is the handbrake, R the gear, C the camera,
 /// Enter starts the engine and then fastens the belt. A gamepad: left stick steers, right trigger or A
 /// drives, left trigger or B brakes and backs up, X the handbrake, Y the gear, right bumper the camera,
@@ -13,6 +14,8 @@ public class DesktopDriving : Behaviour
     public const float RollingSpeed = 0.6f;
     private const float TriggerOn = 0.35f, StickDeadZone = 0.2f;
     private const float WheelTurnRate = 420f;
+    /// <summary>Keyboard steering: full lock in 0.3 s, back to centre from full lock in 0.2 s.</summary>
+    public const float KeySteerRate = 1f / 0.3f, KeyCentreRate = 1f / 0.2f;
 
     public CarInput? input;
     public Start_Stop_Engine_Sounds? engine;
@@ -25,6 +28,7 @@ public class DesktopDriving : Behaviour
     private enum Pedal { None, Throttle, Brake }
     private Pedal _forward, _back;
     private bool _stickSteering, _keySteering;
+    private float _keySteer;
 
     protected override void Update()
     {
@@ -56,9 +60,18 @@ public class DesktopDriving : Behaviour
         Steering(pad);
     }
 
-    /// <summary>One direction key: on press it drives (in its gear) or brakes if the vehicle rolls the other way.</summary>
+    /// <summary>
+    /// One direction key: it drives its way (switching the gear), braking first while the vehicle still rolls
+    /// the other way. Up held on then drives forward once the vehicle has stopped; Down held on stays a brake,
+    /// so braking to a stop never backs the vehicle up unasked.
+    /// </summary>
     private Pedal Track(Pedal state, bool held, bool reverse)
     {
+        if (held && !reverse && state == Pedal.Brake && !Rolling(-1f))
+        {
+            input!.Brake(false);
+            state = Pedal.None;
+        }
         if (held && state == Pedal.None)
         {
             if (Rolling(reverse ? 1f : -1f))
@@ -100,8 +113,15 @@ public class DesktopDriving : Behaviour
         switch (input!.controllType)
         {
             case 0:
-                if (dir != 0) { input.Steer(dir < 0); _keySteering = true; }
-                else if (_keySteering) { input.SteerRelease(); _keySteering = false; }
+                // Keys ramp the steering rather than throw it to full lock, so a tap makes a small correction.
+                if (dir != 0 || _keySteering)
+                {
+                    bool outwards = dir != 0 && (_keySteer == 0f || MathF.Sign(_keySteer) == dir);
+                    _keySteer = Mathf.MoveTowards(_keySteer, outwards ? dir : 0f, (outwards ? KeySteerRate : KeyCentreRate) * Time.DeltaTime);
+                    input.SteerInput = _keySteer;
+                    _keySteering = dir != 0 || _keySteer != 0f;
+                    if (!_keySteering) input.SteerRelease();
+                }
                 if (stick != 0f) { input.SteerInput = stick; _stickSteering = true; }
                 else if (_stickSteering) { input.SteerRelease(); _stickSteering = false; }
                 break;

@@ -25,8 +25,8 @@ public class Trailer : Behaviour
                 wc.GetWorldPose(out var p, out var q);
                 Wheel_Transforms[i].SetPositionAndRotation(p, q);
             }
-            // A touch of torque keeps a grounded wheel rolling freely instead of dragging.
-            wc.MotorTorque = wc.GetGroundHit(out _) ? 0.3f : 0f;
+            // Unbraked and undriven: a trailer wheel rolls with the ground and nothing pushes a parked rig.
+            wc.MotorTorque = 0f;
         }
     }
 }

@@ -80,7 +80,8 @@ public class HingeJointTests
         host.Run(1f);
         // The car started at z = 0 with free wheels; only a contact with the trailer moves it.
         float moved = MathF.Abs(car.Position.Z);
-        if (expectPush) Assert.True(moved > 0.05f, $"the car moved only {moved:F3} m");
+        // The tyres hold against the pivot's pull too, so a joined push moves the car less than a free one.
+        if (expectPush) Assert.True(moved > 0.03f, $"the car moved only {moved:F3} m");
         else Assert.True(moved < 0.02f, $"the car was pushed {moved:F3} m");
     }
 }

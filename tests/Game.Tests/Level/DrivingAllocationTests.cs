@@ -44,7 +44,8 @@ public class DrivingAllocationTests
         // The state the test claims: moving, the clock running and the mark growing meanwhile.
         Assert.True(run.Body.Velocity.Length() > 3f, $"speed {run.Body.Velocity.Length()} m/s");
         Assert.NotEqual(clock, timer.Value);
-        Assert.True(mark.PointCount > points + 20, $"the mark went from {points} to {mark.PointCount} points");
+        // A point every few centimetres of travel: a second on full lock lays well over a dozen.
+        Assert.True(mark.PointCount > points + 15, $"the mark went from {points} to {mark.PointCount} points");
         Assert.Equal(0, run.Manager.CollisionCount);
         Assert.Equal(0, allocated);
     }

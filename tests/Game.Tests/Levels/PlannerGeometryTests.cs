@@ -20,8 +20,8 @@ public class PlannerGeometryTests
 
         Assert.Equal(planned.Wheelbase, front - rear, 3);
         Assert.Equal(-planned.AxleToFootprintCentre, rear, 3);
-        Assert.Equal(PlannerVehicle.SteerLock, controller.MaxSteerInput, 3);
+        Assert.Equal(planned.SteerLock, controller.MaxSteerInput, 3);
         // The planned turn is wider than the tightest the vehicle can drive.
-        Assert.True(planned.MinRadius > PlannerVehicle.RearAxleRadius(front - rear));
+        Assert.True(planned.MinRadius > PlannerVehicle.RearAxleRadius(front - rear, controller.MaxSteerInput));
     }
 }

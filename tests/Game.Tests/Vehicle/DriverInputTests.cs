@@ -49,9 +49,10 @@ public class DriverInputTests
         Assert.Equal((0.5f, 0.4343f), (f.Input.HandBrakeInput, material.GetFloat("_Intensity")));
         Assert.All(car._backlight.Take(2), g => Assert.True(g.ActiveSelf));
         Assert.All(car.backLights.Take(2), l => Assert.Equal(0.5f, l.Intensity));
+        float start = car.m_Topspeed;
         car.m_Topspeed = 3f;
         f.Input.Brake(false);
-        Assert.Equal((0f, 0.1f, 200f), (f.Input.HandBrakeInput, material.GetFloat("_Intensity"), car.m_Topspeed));
+        Assert.Equal((0f, 0.1f, start), (f.Input.HandBrakeInput, material.GetFloat("_Intensity"), car.m_Topspeed));
         Assert.All(car._backlight.Take(2), g => Assert.False(g.ActiveSelf));
         Assert.All(car.backLights.Take(2), l => Assert.Equal(0f, l.Intensity));
     }
@@ -73,7 +74,8 @@ public class DriverInputTests
         Assert.Equal((1f, 1f), (f.Input.ThrottleInput, f.Input.SteerInput));
         Assert.True(f.Car.CurrentSteerAngle > 15f);
         var body = f.Car.m_Rigidbody!;
-        Assert.True(Vector3.Dot(body.Velocity, body.Transform.Forward) > 3f);
+        float fwd = Vector3.Dot(body.Velocity, body.Transform.Forward);
+        Assert.True(fwd > 2f, $"{fwd} m/s"); // pulling away on full lock
         v.ReleaseKey(KeyCode.UpArrow);
         v.ReleaseKey(KeyCode.RightArrow);
         v.PressKey(KeyCode.DownArrow); // rolling forward: this brakes
@@ -87,6 +89,60 @@ public class DriverInputTests
         f.Run(1f);
         Assert.True(f.Input.ReverseGear);
         Assert.True(f.Input.isReverseTemp);
+    }
+
+    [Fact]
+    public void KeyboardSteeringRampsToFullLockAndBackToCentre()
+    {
+        using var f = DrivingFixture();
+        var v = f.Host.Runtime.Input.Virtual;
+        v.PressKey(KeyCode.RightArrow);
+        f.Run(0.15f);
+        Assert.InRange(f.Input.SteerInput, 0.4f, 0.6f); // half way to full lock
+        f.Run(0.2f);
+        Assert.Equal(1f, f.Input.SteerInput);
+        v.ReleaseKey(KeyCode.RightArrow);
+        f.Run(0.1f);
+        Assert.InRange(f.Input.SteerInput, 0.4f, 0.6f); // back quicker than out
+        f.Run(0.15f);
+        Assert.Equal(0f, f.Input.SteerInput);
+        // A tap is a small correction, not a throw to full lock.
+        v.TapKey(KeyCode.LeftArrow);
+        f.Run(1f / 60f);
+        Assert.InRange(f.Input.SteerInput, -0.1f, -0.01f);
+    }
+
+    [Fact]
+    public void UpAfterBackingUpBrakesAndThenDrivesForward()
+    {
+        using var f = DrivingFixture();
+        var v = f.Host.Runtime.Input.Virtual;
+        var body = f.Car.m_Rigidbody!;
+        float Along() => Vector3.Dot(body.Velocity, body.Transform.Forward);
+        v.PressKey(KeyCode.DownArrow);
+        f.Run(2f);
+        v.ReleaseKey(KeyCode.DownArrow);
+        Assert.True(Along() < -1f, "backing up");
+        v.PressKey(KeyCode.UpArrow);
+        f.Run(0.1f);
+        Assert.Equal(0.5f, f.Input.HandBrakeInput); // rolling back: Up brakes first
+        f.Run(3f);
+        Assert.False(f.Input.ReverseGear);
+        Assert.Equal((0f, 1f), (f.Input.HandBrakeInput, f.Input.ThrottleInput));
+        Assert.True(Along() > 1f, $"driving forward at {Along()} m/s");
+    }
+
+    /// <summary>A level's parts with the engine started and the belt on: the keys drive.</summary>
+    private static LevelPartsFixture DrivingFixture()
+    {
+        var f = new LevelPartsFixture();
+        f.Run(0.5f);
+        var v = f.Host.Runtime.Input.Virtual;
+        v.TapKey(KeyCode.Return);
+        f.Run(0.2f);
+        v.TapKey(KeyCode.Return);
+        f.Run(0.2f);
+        return f;
     }
 
     [Fact]
@@ -108,6 +164,7 @@ public class DriverInputTests
     public void GearboxShiftsOneStepAtATimeAndNeverPastTheLast()
     {
         using var f = new LevelPartsFixture();
+        f.Car.m_SpeedType = SpeedType.MPH;
         f.Car.m_Topspeed = 12f; // mph: five gears of 2.4 mph each
         f.Run(0.5f);
         f.Input.Throttle();

@@ -5,17 +5,17 @@ namespace Game.Tests.Vehicle;
 /// <summary>
 /// Handling of every model at parking speeds, measured on a flat lot: time to 20 km/h, the turning
 /// circle at full lock (diameter of the path of the footprint's centre at a walking pace), the stop from
-/// 20 km/h on the handbrake button and the speed after three seconds of reverse.
+/// 20 km/h on the handbrake button, the top speed, the time to 10 km/h backing up and the top speed backing up.
 /// </summary>
 public class HandlingTests(ITestOutputHelper output)
 {
     private const float TwentyKmh = 20f / 3.6f;
 
-    public sealed record Figures(float ToTwenty, float Circle, float Stop, float Reverse);
+    public sealed record Figures(float ToTwenty, float Circle, float Stop, float Top, float ReverseToTen, float Reverse);
 
     internal static Figures Measure(VehicleType type, int index)
     {
-        float toTwenty, circle, stop, reverse;
+        float toTwenty, circle, stop, top = 0f, reverseToTen, reverse = 0f;
         using (var rig = new VehicleRig(type, index))
         {
             rig.Driver.Accel = 1f;
@@ -25,6 +25,11 @@ public class HandlingTests(ITestOutputHelper output)
             var at = rig.Position;
             rig.RunUntil(() => rig.Speed < 0.05f, 20f);
             stop = Vector3.Distance(at, rig.Position);
+        }
+        using (var rig = new VehicleRig(type, index))
+        {
+            rig.Driver.Accel = 1f;
+            rig.RunUntil(() => { top = MathF.Max(top, rig.Speed); return false; }, 25f);
         }
         using (var rig = new VehicleRig(type, index))
         {
@@ -48,10 +53,10 @@ public class HandlingTests(ITestOutputHelper output)
         using (var rig = new VehicleRig(type, index))
         {
             rig.Driver.Footbrake = -1f;
-            rig.Run(3f);
-            reverse = -rig.Speed;
+            reverseToTen = rig.RunUntil(() => -rig.Speed >= 10f / 3.6f, 10f);
+            rig.RunUntil(() => { reverse = MathF.Max(reverse, -rig.Speed); return false; }, 10f);
         }
-        return new Figures(toTwenty, circle, stop, reverse);
+        return new Figures(toTwenty, circle, stop, top, reverseToTen, reverse);
     }
 
     public static TheoryData<VehicleType, int> Models()
@@ -67,20 +72,24 @@ public class HandlingTests(ITestOutputHelper output)
     public void EveryModelHandlesAtParkingSpeeds(VehicleType type, int index)
     {
         var f = Measure(type, index);
-        output.WriteLine($"{type} {index}: 0-20 km/h {f.ToTwenty:F2} s, circle {f.Circle:F1} m, handbrake stop from 20 km/h {f.Stop:F2} m, reverse after 3 s {f.Reverse * 3.6f:F1} km/h");
+        output.WriteLine($"{type} {index}: 0-20 km/h {f.ToTwenty:F2} s, circle {f.Circle:F1} m, handbrake stop from 20 km/h {f.Stop:F2} m, top {f.Top * 3.6f:F1} km/h, reverse to 10 km/h {f.ReverseToTen:F2} s, top {f.Reverse * 3.6f:F1} km/h");
         var size = VehicleSize.Of(type);
         if (type == VehicleType.Car)
         {
             Assert.InRange(f.ToTwenty, 2f, 3f);
-            Assert.InRange(f.Circle, 9.5f, 11.5f);
+            Assert.InRange(f.Circle, 7f, 9f); // about 10 m kerb to kerb
             Assert.InRange(f.Stop, 0.5f, size.Length);
+            Assert.InRange(f.Top * 3.6f, 48f, 61f);
+            Assert.InRange(f.Reverse * 3.6f, 15f, 20f);
         }
         else
         {
             Assert.InRange(f.ToTwenty, 3f, 8f);
             Assert.InRange(f.Circle, 14f, 24f);
-            Assert.InRange(f.Stop, 0.5f, 8f);
+            Assert.InRange(f.Stop, 5f, 6.2f);
+            Assert.InRange(f.Top * 3.6f, 38f, 42f);
+            Assert.InRange(f.Reverse * 3.6f, 10f, 12f);
         }
-        Assert.InRange(f.Reverse, 0.5f, 4.5f);
+        Assert.InRange(f.ReverseToTen, 1.4f, 2.6f);
     }
 }

@@ -11,15 +11,17 @@ internal sealed class VehicleRig : IDisposable
     public Rigidbody Body => Vehicle.GetComponent<Rigidbody>()!;
     public RigDriver Driver { get; private set; } = null!;
 
-    public VehicleRig(VehicleType type, int index, string sceneName = "Rig")
+    /// <param name="slopeDegrees">Tilts the lot about the x axis so the vehicle faces uphill.</param>
+    public VehicleRig(VehicleType type, int index, string sceneName = "Rig", float slopeDegrees = 0f)
     {
         Host = new GameHost();
         Host.WithScene(_ =>
         {
+            var tilt = Quat.Euler(-slopeDegrees, 0f, 0f);
             var ground = new GameObject("Ground");
-            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.Transform.SetPositionAndRotation(Vector3.Transform(new Vector3(0f, -0.5f, 0f), tilt), tilt);
             ground.AddComponent<BoxCollider>().Size = new Vector3(600f, 1f, 600f);
-            Vehicle = EngineObject.Instantiate(VehicleCatalog.Model(type, index), Vector3.Zero, Quaternion.Identity);
+            Vehicle = EngineObject.Instantiate(VehicleCatalog.Model(type, index), Vector3.Zero, tilt);
             Driver = new GameObject("Driver").AddComponent<RigDriver>();
             Driver.Car = Vehicle.GetComponent<CarController>();
         }, sceneName);
@@ -30,7 +32,10 @@ internal sealed class VehicleRig : IDisposable
     public float Speed => Vector3.Dot(Body.Velocity, Vehicle.Transform.Forward);
     public Vector3 Position => Body.Position;
 
-    public void Run(float seconds) => Host.Frames((int)MathF.Round(seconds * 60f));
+    public void Run(float seconds, int fps = 60) => Host.Frames((int)MathF.Round(seconds * fps), 1.0 / fps);
+
+    /// <summary>The tractor's body, and the trailer's if there is one.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => Vehicle.GetComponentsInChildren<Rigidbody>();
 
     /// <summary>Runs until the condition holds or the time is up; returns the game time it took.</summary>
     public float RunUntil(Func<bool> done, float maxSeconds)

@@ -9,8 +9,8 @@ public sealed record PlannerOptions
     public double GroundMargin { get; init; } = 0.1;
     /// <summary>The planned turning radius is the vehicle's minimum times this.</summary>
     public double RadiusFactor { get; init; } = 1.15;
-    /// <summary>Tighter factors tried in turn when no path is found with <see cref="RadiusFactor"/> (the search's grid can miss a gap a slightly tighter turn finds).</summary>
-    public double[] FallbackRadiusFactors { get; init; } = [1.1, 1.05];
+    /// <summary>Other factors tried in turn when no path is found with <see cref="RadiusFactor"/> (the search's grid can miss a gap a slightly tighter or wider turn finds).</summary>
+    public double[] FallbackRadiusFactors { get; init; } = [1.1, 1.05, 1.2, 1.3, 1.37, 1.45, 1.6];
     /// <summary>Search nodes expanded before giving up.</summary>
     public int MaxExpansions { get; init; } = 40000;
     /// <summary>Cost of a metre in reverse, relative to a metre forwards.</summary>

@@ -41,11 +41,22 @@ public sealed class PlannerVehicle
 
     public double MaxCurvature => 1 / MinRadius;
 
-    /// <summary>Steering lock of every model at a standstill, degrees (it narrows by a degree per 3 mph).</summary>
-    public const double SteerLock = 25;
+    /// <summary>Steering lock at a standstill, degrees (it narrows by a degree per 3 mph).</summary>
+    public required double SteerLock { get; init; }
+
+    /// <summary>Steering lock of every model of a class at a standstill, degrees, as the vehicles are built.</summary>
+    public static double SteerLockOf(VehicleType type) => type switch
+    {
+        VehicleType.Car => 36,
+        VehicleType.Bus => 29,
+        _ => 21.5,
+    };
 
     /// <summary>Rear-axle radius of the tightest turn at full lock: the bicycle model's wheelbase / tan(lock).</summary>
-    public static double RearAxleRadius(double wheelbase) => wheelbase / Math.Tan(SteerLock * Math.PI / 180);
+    public static double RearAxleRadius(double wheelbase, double steerLock) => wheelbase / Math.Tan(steerLock * Math.PI / 180);
+
+    /// <summary>This vehicle's rear-axle radius at full lock.</summary>
+    public double FullLockRadius => RearAxleRadius(Wheelbase, SteerLock);
 
     /// <summary>
     /// The driven models' own geometry (origin at the footprint's centre, rig straight): car wheelbase 2.25 m
@@ -57,6 +68,7 @@ public sealed class PlannerVehicle
     public static PlannerVehicle For(VehicleType type, double radiusFactor = 1.15)
     {
         var size = VehicleSize.Of(type);
+        double steerLock = SteerLockOf(type);
         if (type == VehicleType.Truck)
         {
             const double wheelbase = 3.8, frontAxle = 1.3;
@@ -66,7 +78,7 @@ public sealed class PlannerVehicle
             {
                 Class = type, Width = size.Width, BodyLength = size.TractorLength, Wheelbase = wheelbase,
                 RearOverhang = size.TractorLength - rearAxle,
-                MinRadius = RearAxleRadius(wheelbase) * radiusFactor,
+                SteerLock = steerLock, MinRadius = RearAxleRadius(wheelbase, steerLock) * radiusFactor,
                 AllowReverse = false, HasTrailer = true, TrailerLength = size.TrailerLength,
                 TrailerWheelbase = trailerAxle - rearAxle, TrailerRearOverhang = size.Length - trailerAxle,
                 AxleToFootprintCentre = rearAxle - size.Length / 2, OverallLength = size.Length,
@@ -79,7 +91,7 @@ public sealed class PlannerVehicle
         {
             Class = type, Width = size.Width, BodyLength = size.Length, Wheelbase = wb,
             RearOverhang = size.Length / 2 - rear,
-            MinRadius = RearAxleRadius(wb) * radiusFactor,
+            SteerLock = steerLock, MinRadius = RearAxleRadius(wb, steerLock) * radiusFactor,
             AxleToFootprintCentre = rear, OverallLength = size.Length,
         };
     }

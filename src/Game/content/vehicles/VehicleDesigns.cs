@@ -23,33 +23,39 @@ internal static class VehicleDesigns
 {
     private const float CarWidth = 1.8f, CarLength = 4.3f;
 
+    // Declared before the model lists, which read it while they are built.
+    /// <summary>Heavy tyres slide with less grip than they roll with, so a locked rear axle stops a bus or a rig in 5 to 6 m from 20 km/h.</summary>
+    private static readonly WheelFrictionCurve HeavyForward = new(0.2f, 1.1f, 0.6f, 0.62f, 1f);
+    // A rig's unbraked trailer pushes on, so its tractor's tyres slide with a little more grip.
+    private static readonly WheelFrictionCurve RigForward = new(0.2f, 1.1f, 0.6f, 0.8f, 1f);
+
     public static IReadOnlyList<VehicleDesign> Cars { get; } =
     [
         Car(0, "Hatchback", new Color(0.86f, 0.16f, 0.14f), new CarShape
         {
             NoseTop = 0.74f, BeltFront = 0.93f, BeltRear = 0.98f, TailTop = 0.98f,
             WindscreenBase = 0.85f, RoofFront = 0.12f, RoofRear = -1.55f, RearBase = -1.98f, Roof = 1.48f,
-        }, mass: 1150f),
+        }, mass: 1150f, topSpeed: 52f),
         Car(1, "Saloon", new Color(0.16f, 0.36f, 0.78f), new CarShape
         {
             WindscreenBase = 0.72f, RoofFront = -0.02f, RoofRear = -0.85f, RearBase = -1.5f, Roof = 1.42f,
-        }, mass: 1300f),
+        }, mass: 1300f, topSpeed: 55f),
         Car(2, "SUV", new Color(0.2f, 0.52f, 0.34f), new CarShape
         {
             Bottom = 0.42f, NoseTop = 0.9f, BeltFront = 1.08f, BeltRear = 1.12f, TailTop = 1.12f,
             WindscreenBase = 0.98f, RoofFront = 0.42f, RoofRear = -1.82f, RearBase = -2.02f, Roof = 1.78f,
-        }, mass: 1650f, wheelRadius: 0.38f, comHeight: 0.55f),
+        }, mass: 1650f, wheelRadius: 0.38f, comHeight: 0.55f, topSpeed: 55f),
         Car(3, "Coupe", new Color(0.98f, 0.74f, 0.1f), new CarShape
         {
             Bottom = 0.26f, NoseTop = 0.62f, BeltFront = 0.84f, BeltRear = 0.88f, TailTop = 0.87f,
             WindscreenBase = 0.52f, RoofFront = -0.22f, RoofRear = -0.78f, RearBase = -1.78f, Roof = 1.27f,
-        }, mass: 1200f, wheelRadius: 0.32f, comHeight: 0.38f),
+        }, mass: 1200f, wheelRadius: 0.32f, comHeight: 0.38f, topSpeed: 60f),
         Car(4, "Pickup", new Color(0.93f, 0.93f, 0.9f), new CarShape
         {
             Bottom = 0.42f, NoseTop = 0.92f, BeltFront = 1.06f, BeltRear = 1.06f, TailTop = 1.04f,
             WindscreenBase = 1.02f, RoofFront = 0.55f, RoofRear = -0.32f, RearBase = -0.4f, Roof = 1.74f, Bed = true,
             TrimColor = new Color(0.22f, 0.22f, 0.24f),
-        }, mass: 1700f, wheelRadius: 0.38f, comHeight: 0.55f),
+        }, mass: 1700f, wheelRadius: 0.38f, comHeight: 0.55f, topSpeed: 50f),
     ];
 
     public static IReadOnlyList<VehicleDesign> Buses { get; } =
@@ -83,21 +89,33 @@ internal static class VehicleDesigns
         WindscreenBase = 1.35f, RoofFront = 0.95f, RoofRear = -2.05f, RearBase = -2.1f, Roof = 2.15f,
     }, mass: 1900f, wheelRadius: 0.36f);
 
+    /// <summary>Wheels only feel the ground under them, so a wall lower than the body would let them climb it: the tyres' front faces as a box from just above the ground up to the body.</summary>
+    internal const float SkirtBottom = 0.14f;
+
+    internal static (Vector3 Center, Vector3 Size) Skirt(float width, float length, float z, float top) =>
+        (new Vector3(0f, (SkirtBottom + top) / 2f, z), new Vector3(width, top - SkirtBottom, length));
+
     // ---------------------------------------------------------------- cars
 
-    private static VehicleDesign Car(int index, string name, Color paint, CarShape s, float mass, float wheelRadius = 0.33f, float comHeight = 0.42f)
+    /// <summary>Steering lock of every model of a class at a standstill, degrees: a car turns kerb to kerb in about 10 m, a bus in about 22 m, a rig sweeps about 25 m.</summary>
+    public const float CarLock = 36f, BusLock = 29f, TruckLock = 21.5f;
+
+    private static VehicleDesign Car(int index, string name, Color paint, CarShape s, float mass, float wheelRadius = 0.33f, float comHeight = 0.42f, float topSpeed = 55f)
     {
+        float first = 0.62f * mass / 1250f * wheelRadius / 0.33f;
         return new VehicleDesign
         {
             Name = name, Type = VehicleType.Car, Index = index, PaintColor = paint,
             Width = CarWidth, Length = CarLength, Wheelbase = 2.25f, AxleCentre = 0.02f, Track = 1.56f,
             WheelRadius = wheelRadius,
             Body = p => CarBody(p, s),
-            // Heavier models and bigger wheels get a shorter first gear, so every car pulls away alike.
+            // Heavier models and bigger wheels get a shorter first gear, so every car pulls away alike; each gear
+            // up gives less pull.
             Tuning = new Tuning
             {
                 Mass = mass, CentreOfMass = new Vector3(0f, comHeight, 0.05f),
-                GearRatio = [0.62f * mass / 1250f * wheelRadius / 0.33f, 0.9f, 1.2f, 1.5f, 1.8f],
+                GearRatio = [first, first * 0.85f, first * 0.7f, first * 0.6f, first * 0.5f],
+                TopSpeedKmh = topSpeed, ReverseKmh = 18f, SteerLock = CarLock, ForceShift = 0.1f,
             },
             DriverEye = new Vector3(-0.36f, s.BeltFront + 0.27f, s.RoofFront - 0.55f),
             SteeringWheel = new Vector3(-0.36f, s.BeltFront + 0.03f, s.RoofFront + 0.1f),
@@ -109,6 +127,7 @@ internal static class VehicleDesigns
                 (new Vector3(0f, (s.Bottom + s.BeltFront) / 2f, 0f), new Vector3(CarWidth, s.BeltFront - s.Bottom, CarLength)),
                 (new Vector3(0f, (s.BeltFront + s.Roof) / 2f, (s.RoofFront + s.RoofRear) / 2f),
                     new Vector3(CarWidth - 0.3f, s.Roof - s.BeltFront, MathF.Max(0.6f, s.RoofFront - s.RoofRear))),
+                Skirt(CarWidth, CarLength, 0f, s.Bottom),
             ],
             ChaseDistance = 8.5f, ChaseHeight = 3.6f, TopCameraHeight = 12f,
         };
@@ -188,6 +207,7 @@ internal static class VehicleDesigns
 
     // ---------------------------------------------------------------- buses
 
+
     private static VehicleDesign Bus(int index, string name, Color paint, Color accent, bool coach)
     {
         const float w = 2.5f, l = 11f;
@@ -248,8 +268,9 @@ internal static class VehicleDesigns
             },
             Tuning = new Tuning
             {
-                Mass = 3200f, CentreOfMass = new Vector3(0f, 0.95f, 0.6f), GearRatio = [1.6f, 2f, 2.4f, 2.8f, 3.2f],
+                Mass = 3200f, CentreOfMass = new Vector3(0f, 0.95f, 0.6f), GearRatio = [1.6f, 1.35f, 1.1f, 0.95f, 0.8f],
                 SpringFrequency = 8f, WheelMass = 60f, SteerHelper = 0.5f, SlipLimit = 0.3f,
+                TopSpeedKmh = 40f, ReverseKmh = 11f, SteerLock = BusLock, ForceShift = 0.45f, Forward = HeavyForward,
             },
             DriverEye = new Vector3(-0.72f, belt + 0.75f, hl - 1.2f),
             SteeringWheel = new Vector3(-0.72f, belt + 0.3f, hl - 0.75f),
@@ -357,8 +378,9 @@ internal static class VehicleDesigns
             },
             Tuning = new Tuning
             {
-                Mass = 2600f, CentreOfMass = new Vector3(0f, 0.9f, hl - 3.0f), GearRatio = [1.9f, 2.3f, 2.7f, 3.1f, 3.5f],
+                Mass = 2600f, CentreOfMass = new Vector3(0f, 0.9f, hl - 3.0f), GearRatio = [1.9f, 1.6f, 1.3f, 1.1f, 0.95f],
                 SpringFrequency = 8f, WheelMass = 60f, SteerHelper = 0.5f, SlipLimit = 0.3f,
+                TopSpeedKmh = 40f, ReverseKmh = 11f, SteerLock = TruckLock, ForceShift = 0.45f, Forward = RigForward,
             },
             DriverEye = new Vector3(-0.6f, 2.45f, hl - 1.0f),
             SteeringWheel = new Vector3(-0.6f, 2.0f, hl - 0.6f),
@@ -370,6 +392,7 @@ internal static class VehicleDesigns
             [
                 (new Vector3(0f, (cabBottom + cabTop) / 2f - 0.2f, (hl + cabBack) / 2f), new Vector3(w, cabTop - cabBottom + 0.4f, hl - cabBack)),
                 (new Vector3(0f, 0.85f, (cabBack + 0.25f) / 2f), new Vector3(w - 0.2f, 0.5f, cabBack - 0.25f)),
+                Skirt(w, hl - cabBack, (hl + cabBack) / 2f, cabBottom - 0.2f),
             ],
             ChaseDistance = 18f, ChaseHeight = 7f, TopCameraHeight = 24f, ClearGlass = true,
             Trailer = new TrailerDesign

@@ -15,6 +15,14 @@ internal sealed record Tuning
     public float SpringFrequency { get; init; } = 10f;
     public float DampingRatio { get; init; } = 0.8f;
     public float WheelMass { get; init; } = 20f;
+    /// <summary>Forward top speed, km/h.</summary>
+    public float TopSpeedKmh { get; init; } = 55f;
+    /// <summary>Top speed backing up, km/h.</summary>
+    public float ReverseKmh { get; init; } = 18f;
+    /// <summary>Steering lock at a standstill, degrees.</summary>
+    public float SteerLock { get; init; } = 25f;
+    /// <summary>How far below the centre of mass the suspension and tyre forces act, metres: the body's lean in turns and under braking.</summary>
+    public float ForceShift { get; init; } = 0.03f;
 }
 
 /// <summary>
@@ -86,6 +94,9 @@ internal static class VehicleFactory
     /// <summary>The headlight beams' layer: the cameras at the windscreen and on the bumper sit inside the beams and skip it.</summary>
     public const int BeamLayer = 9;
 
+    /// <summary>Reverse drive per kilogram pulled, m/s² (tyre and rolling losses take a little of it).</summary>
+    private const float ReverseAcceleration = 1.6f;
+
     public static Template Template(VehicleDesign d) => new(d.Name, () => Build(d));
 
     public static GameObject Build(VehicleDesign d)
@@ -144,6 +155,9 @@ internal static class VehicleFactory
             var skid = colliders[i].GameObject.AddComponent<SkidMarks>();
             skid.CorrespondingCollider = colliders[i];
             skid.skidMarkPrefab = new SkidMarkSupply(d.WheelWidth).Template;
+            // The sideways grip peaks at 0.08 rad of slip: marks start well past it, where the tyre slides.
+            skid.onSlip = 0.2f;
+            skid.offSlip = 0.1f;
         }
 
         // Cockpit steering wheel, upright and facing the driver, so it turns about the body's z axis.
@@ -194,6 +208,13 @@ internal static class VehicleFactory
         cc.m_SteerHelper = d.Tuning.SteerHelper;
         cc.m_SlipLimit = d.Tuning.SlipLimit;
         cc.gearRatio = d.Tuning.GearRatio;
+        cc.m_SpeedType = SpeedType.KPH;
+        cc.m_Topspeed = d.Tuning.TopSpeedKmh;
+        cc.ReverseTopspeed = d.Tuning.ReverseKmh;
+        cc.MaxSteerInput = d.Tuning.SteerLock;
+        // Reverse pulls every model (a rig with its trailer) to 10 km/h in about two seconds.
+        float pulled = d.Tuning.Mass + (d.Trailer?.Mass ?? 0f);
+        cc.ReverseTorque = ReverseAcceleration * pulled * d.WheelRadius / 4f;
         cc.m_CarDriveType = d.Tuning.Drive;
         cc.backLights = lamps;
         cc._backlight = glows;
@@ -205,6 +226,7 @@ internal static class VehicleFactory
         var suspension = root.AddComponent<EasySuspension>();
         suspension.naturalFrequency = d.Tuning.SpringFrequency;
         suspension.dampingRatio = d.Tuning.DampingRatio;
+        suspension.forceShift = d.Tuning.ForceShift;
 
         var model = root.AddComponent<VehicleModel>();
         model.Type = d.Type;
@@ -472,6 +494,14 @@ internal static class VehicleFactory
         var bc = box.AddComponent<BoxCollider>();
         bc.Center = new Vector3(0f, (floor + roof) / 2f - 0.1f, zc);
         bc.Size = new Vector3(d.Width, roof - floor + 0.2f, len);
+
+        // An underrun guard at the tail, down to just above the ground: backing into a low wall stops on it.
+        var guard = Child(go.Transform, "Guard");
+        guard.Tag = Tags.Trailer;
+        var (gc, gs) = VehicleDesigns.Skirt(d.Width, 0.6f, td.Back + 0.3f, bc.Center.Y - bc.Size.Y / 2f);
+        var gbc = guard.AddComponent<BoxCollider>();
+        gbc.Center = gc;
+        gbc.Size = gs;
 
         var backPart = Child(go.Transform, "Back", new Vector3(0f, 1.0f, td.Back + BayVolumes.EndPartDepth / 2f));
         backPart.Tag = Tags.Back;
