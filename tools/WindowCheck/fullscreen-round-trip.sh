@@ -5,19 +5,13 @@
 #   xvfb-run -a -s "-screen 0 1280x720x24" tools/WindowCheck/fullscreen-round-trip.sh
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-dll=src/ParkingGame/bin/Debug/net10.0/ParkingGame.dll
+. tools/WindowCheck/window.sh
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
 
 dotnet "$dll" --data-dir "$data" --windowed --size 800x600 --scene MainMenu --frames 1200 2>/dev/null &
 game=$!
-win=""
-for _ in $(seq 1 60); do
-  win="$(xdotool search --name "Parking" 2>/dev/null | head -1 || true)"
-  [ -n "$win" ] && break
-  sleep 0.5
-done
-[ -n "$win" ] || { echo "the game window did not open" >&2; exit 1; }
+win="$(wait_for_window)"
 sleep 2
 
 geometry() { xwininfo -id "$win" | awk '/Absolute upper-left X/{x=$4} /Absolute upper-left Y/{y=$4} /Width:/{w=$2} /Height:/{h=$2} END{print w "x" h "+" x "+" y}'; }

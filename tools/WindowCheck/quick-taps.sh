@@ -6,20 +6,15 @@
 #   xvfb-run -a -s "-screen 0 1280x720x24" tools/WindowCheck/quick-taps.sh
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-dll=src/ParkingGame/bin/Debug/net10.0/ParkingGame.dll
+. tools/WindowCheck/window.sh
 
 # $1 what the run should have stored, then the xdotool action.
 check() {
   local expect=$1; shift
   local data; data="$(mktemp -d)"
   dotnet "$dll" --data-dir "$data" --windowed --size 1280x720 --scene MainMenu --frames 600 --print-prefs >"$data/prefs.txt" 2>/dev/null &
-  local game=$! win=""
-  for _ in $(seq 1 60); do
-    win="$(xdotool search --name "Parking" 2>/dev/null | head -1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.5
-  done
-  [ -n "$win" ] || { echo "the game window did not open" >&2; exit 1; }
+  local game=$! win
+  win="$(wait_for_window)"
   sleep 3
   xdotool windowfocus --sync "$win"
   "$@" "$win"

@@ -60,10 +60,11 @@ public sealed class LevelSession : IDisposable
     public LevelOutcome Outcome()
     {
         var m = Manager;
+        var errors = _watch.Errors;
         // The session's own level in its class's family: a result stored anywhere else is no result.
         return new LevelOutcome(m?.IsFinished == true, m?.CollisionCount ?? -1, PlayerPrefs.GetInt(PrefKeys.Stars(Type, Index)),
-            PlayerPrefs.GetInt(PrefKeys.Tick(Type, Index)), PlayerPrefs.GetInt(PrefKeys.Coins), _watch.Errors.Count, Time.UnscaledTime,
-            _watch.Errors.Count > 0 ? _watch.Errors[0].Message : null);
+            PlayerPrefs.GetInt(PrefKeys.Tick(Type, Index)), PlayerPrefs.GetInt(PrefKeys.Coins), errors.Count, Time.UnscaledTime,
+            errors.Count > 0 ? errors[0].Message : null);
     }
 
     /// <summary>Plays a script through the executable's frame loop in a fresh session and answers how the level ended.</summary>
