@@ -58,6 +58,9 @@ public static class LevelDataLoader
     /// <summary>Parts of a layout file at most this long are read; anything larger is not a layout.</summary>
     public const int MaxFileLength = 1 << 20;
 
+    /// <summary>Most obstacles, or parked cars, a layout may hold.</summary>
+    public const int MaxEntries = 500;
+
     public static readonly IReadOnlyDictionary<ObstacleKind, Vector3?> ObstacleSizes = new Dictionary<ObstacleKind, Vector3?>
     {
         [ObstacleKind.Cone] = new Vector3(0.4f, 0.7f, 0.4f),
@@ -331,13 +334,11 @@ public static class LevelDataLoader
         private List<T> List<T>(JsonElement e, string path, Func<JsonElement, string, T> item)
         {
             if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"must be an array, not {Kind(e)}");
+            // Counted before any entry is read: an absurd list is refused as a whole, not entry by entry.
+            if (e.GetArrayLength() > MaxEntries) throw Fail(path, $"has more than {MaxEntries} entries");
             var list = new List<T>();
             int i = 0;
-            foreach (var x in e.EnumerateArray())
-            {
-                if (i >= 500) throw Fail(path, "has more than 500 entries");
-                list.Add(item(x, $"{path}[{i++}]"));
-            }
+            foreach (var x in e.EnumerateArray()) list.Add(item(x, $"{path}[{i++}]"));
             return list;
         }
 
