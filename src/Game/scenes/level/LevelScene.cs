@@ -20,13 +20,13 @@ public static class LevelScene
         var kit = new LevelKit(night);
         var shown = chosen >= 0 ? levels[chosen].Layout : null;
         var place = LevelWorld.Surroundings(kit, night, shown, type);
+        var settings = new GameObject("SettingsLoader").AddComponent<SettingsLoader>();
+        (settings.AmbiantSound, settings.Sea) = (place.Ambience, place.Sea);
         if (shown == null)
         {
             BuildUnloadable(type, levels);
             return;
         }
-        var settings = new GameObject("SettingsLoader").AddComponent<SettingsLoader>();
-        (settings.AmbiantSound, settings.Sea) = (place.Ambience, place.Sea);
 
         var managerObject = new GameObject("ParkingManager") { Tag = Tags.Manager };
         var manager = managerObject.AddComponent<_ParkingManager>();
