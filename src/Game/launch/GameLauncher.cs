@@ -10,14 +10,19 @@ namespace Game.Launch;
 /// </summary>
 public static class GameLauncher
 {
-    /// <summary>Exit codes: 0 done, 1 the window or the screenshot failed, 2 a bad option, 3 a scripted run logged errors.</summary>
+    /// <summary>
+    /// Exit codes: 0 done, 1 the window, the screenshot or (headless or scripted) the level failed, 2 a bad option,
+    /// 3 a scripted run logged errors.
+    /// </summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitErrorsLogged = 3;
 
     /// <summary>
     /// The whole run: parse, open the backend, start the first scene, play, shut down. <paramref name="openBackend"/>
-    /// is called only when the options are good; its exception message is reported as the reason.
+    /// is called only when the options are good; its exception message is reported as the reason. <paramref name="setUp"/>
+    /// sees the runtime before the first scene loads (tests choose its level files there).
     /// </summary>
-    public static int Main(IReadOnlyList<string> args, Func<CommandLine, IPlatformBackend> openBackend, TextWriter stdout, TextWriter stderr)
+    public static int Main(IReadOnlyList<string> args, Func<CommandLine, IPlatformBackend> openBackend, TextWriter stdout, TextWriter stderr,
+        Action<Runtime>? setUp = null)
     {
         ArgumentNullException.ThrowIfNull(openBackend);
         CommandLine cl;
@@ -58,6 +63,7 @@ public static class GameLauncher
         var options = OptionsFor(cl);
         if (watch != null) options.LogSink = watch.Record;
         using var runtime = new Runtime(options, backend);
+        setUp?.Invoke(runtime);
         try { Prepare(runtime, cl); }
         catch (ArgumentException)
         {
@@ -72,6 +78,12 @@ public static class GameLauncher
         if (result.ScreenshotWritten == false)
         {
             stderr.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");
+            return ExitFailed;
+        }
+        // A level that can't be loaded is a failed run where nobody is there to take the panel's way home.
+        if ((runtime.Backend.IsHeadless || script != null) && LevelLoader.LoadFailure is { } broken)
+        {
+            stderr.WriteLine($"ParkingGame: the level couldn't be loaded: {broken}");
             return ExitFailed;
         }
         if (watch?.Unexpected is { Count: > 0 } errors)
@@ -127,9 +139,11 @@ public static class GameLauncher
             // Nobody can close a headless run: it ends with its script.
             EndWithScript = runtime.Backend.IsHeadless,
             ScreenshotPath = cl.Screenshot,
-            AfterFrame = cl.ShowPanel == null ? null : frame =>
+            AfterFrame = frame =>
             {
-                if (frame == LevelPreview.AtFrame) LevelPreview.Show(cl.ShowPanel);
+                if (cl.ShowPanel != null && frame == LevelPreview.AtFrame) LevelPreview.Show(cl.ShowPanel);
+                // Nobody can take a headless run home from a level's error panel: it ends there.
+                if (runtime.Backend.IsHeadless && LevelLoader.LoadFailure != null) runtime.RequestQuit();
             },
         });
 }

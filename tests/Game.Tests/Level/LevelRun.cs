@@ -14,9 +14,12 @@ public sealed class LevelRun : IDisposable
     public GameHost Host { get; }
     public RecordingAnalytics Analytics { get; } = new();
 
-    public LevelRun(VehicleType type, int level, Action? prefs = null, bool withDataDir = false)
+    /// <param name="levels">Where the level files come from; the built-in ones unless given.</param>
+    /// <param name="expectErrors">Fragments of the error lines the test provokes, even while the level starts.</param>
+    public LevelRun(VehicleType type, int level, Action? prefs = null, bool withDataDir = false, LevelSource? levels = null, string[]? expectErrors = null)
     {
-        Host = new GameHost(withDataDir);
+        Host = new GameHost(withDataDir, expectErrors: expectErrors);
+        if (levels != null) LevelDataLoader.Source = levels;
         GameScenes.Register(Host.Runtime);
         Resources.RegisterTemplate(TeskManager.TemplateName, () =>
         {

@@ -1,19 +1,42 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 
-/// <summary>A level data file that cannot be used; the message names the file and the field.</summary>
+/// <summary>
+/// A level data file that cannot be used. The message is one line, <c>&lt;file&gt;: &lt;field&gt;: &lt;problem&gt;</c>, or
+/// <c>&lt;file&gt;: line &lt;n&gt;: &lt;problem&gt;</c> for a JSON syntax error; it goes to the log and the level's error panel as it is.
+/// </summary>
 public sealed class LevelDataException : Exception
 {
     public string FileName { get; }
     /// <summary>Path of the offending field, such as "obstacles[2].kind"; empty for the file as a whole.</summary>
     public string Field { get; }
+    /// <summary>Line of a syntax error, counted from 1; null when the problem is not at one place in the text.</summary>
+    public int? Line { get; }
 
-    public LevelDataException(string fileName, string field, string problem, Exception? inner = null)
-        : base(field.Length == 0 ? $"{fileName}: {problem}" : $"{fileName}: {field}: {problem}", inner)
+    public LevelDataException(string fileName, string field, string problem, Exception? inner = null, int? line = null)
+        : base(OneLine(Compose(fileName, field, problem, line)), inner)
     {
         FileName = fileName;
         Field = field;
+        Line = line;
+    }
+
+    private static string Compose(string file, string field, string problem, int? line) =>
+        line is int n ? string.Create(CultureInfo.InvariantCulture, $"{file}: line {n}: {problem}")
+        : field.Length == 0 ? $"{file}: {problem}" : $"{file}: {field}: {problem}";
+
+    /// <summary>Quoted file content can hold line breaks and control characters; a log line must stay one line.</summary>
+    private static string OneLine(string s)
+    {
+        static bool Unprintable(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+        if (!s.Any(Unprintable)) return s;
+        var b = new System.Text.StringBuilder(s.Length + 8);
+        foreach (char c in s)
+        {
+            if (!Unprintable(c)) b.Append(c);
+            else b.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => string.Create(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}") });
+        }
+        return b.ToString();
     }
 }
 
@@ -24,7 +47,6 @@ public sealed class LevelDataException : Exception
 public static class LevelDataLoader
 {
     private const string ResourcePrefix = "levels/";
-    private static readonly Dictionary<VehicleType, IReadOnlyList<LevelLayout>> Cache = new();
 
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
@@ -35,6 +57,9 @@ public static class LevelDataLoader
 
     /// <summary>Parts of a layout file at most this long are read; anything larger is not a layout.</summary>
     public const int MaxFileLength = 1 << 20;
+
+    /// <summary>Most obstacles, or parked cars, a layout may hold.</summary>
+    public const int MaxEntries = 500;
 
     public static readonly IReadOnlyDictionary<ObstacleKind, Vector3?> ObstacleSizes = new Dictionary<ObstacleKind, Vector3?>
     {
@@ -59,19 +84,21 @@ public static class LevelDataLoader
         ["lorry"] = new(2.5f, 3.5f, 8.0f),
     };
 
-    /// <summary>The class's layouts in level order, read once per run.</summary>
-    public static IReadOnlyList<LevelLayout> LoadClass(VehicleType type)
+    /// <summary>Where this run's level scenes read their levels: the built-in files unless a test or a tool chose a folder.</summary>
+    public static LevelSource Source
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var cached)) return cached;
-            var list = ReadClass(type);
-            Cache[type] = list;
-            return list;
-        }
+        get => s_source.Value;
+        set => s_source.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
+    private static readonly RuntimeLocal<LevelSource> s_source = new(LevelSource.BuiltIn);
 
-    /// <summary>The layout at <paramref name="index"/>, or null when the class has no such level.</summary>
+    /// <summary>The levels of a class from this run's <see cref="Source"/>, each file loaded or failed on its own.</summary>
+    public static LevelSet Levels(VehicleType type) => Source.Levels(type);
+
+    /// <summary>The built-in layouts of a class in level order; throws the first broken file's error.</summary>
+    public static IReadOnlyList<LevelLayout> LoadClass(VehicleType type) => LevelSource.BuiltIn.Levels(type).AllOrThrow();
+
+    /// <summary>The built-in layout at <paramref name="index"/>, or null when the class has no such level.</summary>
     public static LevelLayout? TryGetLevel(VehicleType type, int index)
     {
         var all = LoadClass(type);
@@ -87,60 +114,64 @@ public static class LevelDataLoader
             .Order(StringComparer.Ordinal).ToList();
     }
 
-    private static List<LevelLayout> ReadClass(VehicleType type)
-    {
-        var layouts = new List<LevelLayout>();
-        var asm = typeof(LevelDataLoader).Assembly;
-        foreach (var resource in ResourceNames(type))
-        {
-            string file = resource.Substring(ResourcePrefix.Length);
-            string digits = file[(ClassName(type).Length + 1)..^".json".Length];
-            if (digits.Length != 2 || !int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-                throw new LevelDataException(file, "", "file names are <class>-NN.json with a two-digit level index");
-            if (index != layouts.Count)
-                throw new LevelDataException(file, "", $"level files must be numbered without gaps; {ClassName(type)}-{layouts.Count:00}.json is missing");
-            string text;
-            try
-            {
-                using var stream = asm.GetManifestResourceStream(resource)!;
-                using var reader = new StreamReader(stream);
-                text = reader.ReadToEnd();
-            }
-            catch (Exception e) { throw new LevelDataException(file, "", "could not be read: " + e.Message, e); }
-            var layout = Parse(file, text, type);
-            layouts.Add(new LevelLayout
-            {
-                FileName = layout.FileName, Class = layout.Class, Index = index, Name = layout.Name, Ground = layout.Ground,
-                Start = layout.Start, Bay = layout.Bay, Obstacles = layout.Obstacles, ParkedCars = layout.ParkedCars,
-                TimeLimit = layout.TimeLimit, Minutes = layout.Minutes, DistanceToHide = layout.DistanceToHide,
-                ReverseNotice = layout.ReverseNotice,
-            });
-        }
-        return layouts;
-    }
-
     /// <summary>
     /// Reads one layout. <paramref name="fileName"/> only names the file in messages.
-    /// With <paramref name="expected"/> set, a layout of another class is rejected.
+    /// With <paramref name="expected"/> set, a layout of another class is rejected; <paramref name="index"/> is its
+    /// place in its class's level list (-1 for a file read on its own).
     /// </summary>
-    public static LevelLayout Parse(string fileName, string json, VehicleType? expected = null)
+    public static LevelLayout Parse(string fileName, string json, VehicleType? expected = null, int index = -1)
     {
+        ArgumentNullException.ThrowIfNull(json);
         try
         {
             if (json.Length > MaxFileLength) throw new LevelDataException(fileName, "", $"is larger than {MaxFileLength} characters");
             using var doc = JsonDocument.Parse(json, DocumentOptions);
-            return new Reader(fileName).Layout(doc.RootElement, expected);
+            return new Reader(fileName).Layout(doc.RootElement, expected, index);
         }
         catch (LevelDataException) { throw; }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $" (line {line + 1})" : "";
-            throw new LevelDataException(fileName, "", $"is not valid JSON{where}: {FirstSentence(e.Message)}", e);
-        }
+        catch (JsonException e) { throw SyntaxError(fileName, json, e); }
         catch (Exception e)
         {
             throw new LevelDataException(fileName, "", "could not be read: " + e.Message, e);
         }
+    }
+
+    /// <summary>
+    /// A JSON syntax error at a line counted from 1, as editors count. The parser counts from 0 and repeats its own
+    /// position at the end of its message; only the converted line is kept, so every message says one number.
+    /// A file that ends too soon is reported at its last line with content, where the cut shows.
+    /// </summary>
+    private static LevelDataException SyntaxError(string fileName, string json, JsonException e)
+    {
+        int line = e.LineNumber is long l ? (int)Math.Min(l, int.MaxValue - 1) + 1 : 1;
+        if (e.LineNumber is long at && e.BytePositionInLine is long column && IsEndOfText(json, at, column))
+            line = LastContentLine(json);
+        return new LevelDataException(fileName, "", $"is not valid JSON: {WithoutPosition(e.Message)}", e, line);
+    }
+
+    private static bool IsEndOfText(string json, long line, long column)
+    {
+        int lastBreak = json.LastIndexOf('\n');
+        int lines = json.AsSpan().Count('\n');
+        return line == lines && column >= System.Text.Encoding.UTF8.GetByteCount(json.AsSpan(lastBreak + 1));
+    }
+
+    private static int LastContentLine(string json)
+    {
+        int i = json.Length - 1;
+        while (i >= 0 && char.IsWhiteSpace(json[i])) i--;
+        return i < 0 ? 1 : json.AsSpan(0, i + 1).Count('\n') + 1;
+    }
+
+    private static string WithoutPosition(string message)
+    {
+        int cut = message.Length;
+        foreach (var marker in new[] { " Path:", " LineNumber:" })
+        {
+            int i = message.IndexOf(marker, StringComparison.Ordinal);
+            if (i >= 0) cut = Math.Min(cut, i);
+        }
+        return message[..cut].TrimEnd(' ', '.');
     }
 
     public static string ClassName(VehicleType type) => type switch
@@ -151,17 +182,11 @@ public static class LevelDataLoader
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "no such vehicle class"),
     };
 
-    private static string FirstSentence(string message)
-    {
-        int i = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? message[..i].TrimEnd('.') : message;
-    }
-
     private sealed class Reader(string file)
     {
         private LevelDataException Fail(string field, string problem) => new(file, field, problem);
 
-        public LevelLayout Layout(JsonElement root, VehicleType? expected)
+        public LevelLayout Layout(JsonElement root, VehicleType? expected, int index)
         {
             Fields(root, "", ["class", "name", "ground", "start", "bay", "obstacles", "parkedCars", "timeLimit", "minutes", "distanceToHide", "reverseNotice"]);
             var type = Class(Required(root, "", "class"), "class");
@@ -182,7 +207,7 @@ public static class LevelDataLoader
 
             var layout = new LevelLayout
             {
-                FileName = file, Class = type, Name = name, Ground = ground, Start = start, Bay = bay,
+                FileName = file, Class = type, Index = index, Name = name, Ground = ground, Start = start, Bay = bay,
                 Obstacles = obstacles, ParkedCars = parked, TimeLimit = timeLimit, Minutes = minutes,
                 DistanceToHide = distanceToHide, ReverseNotice = reverse,
             };
@@ -309,13 +334,11 @@ public static class LevelDataLoader
         private List<T> List<T>(JsonElement e, string path, Func<JsonElement, string, T> item)
         {
             if (e.ValueKind != JsonValueKind.Array) throw Fail(path, $"must be an array, not {Kind(e)}");
+            // Counted before any entry is read: an absurd list is refused as a whole, not entry by entry.
+            if (e.GetArrayLength() > MaxEntries) throw Fail(path, $"has more than {MaxEntries} entries");
             var list = new List<T>();
             int i = 0;
-            foreach (var x in e.EnumerateArray())
-            {
-                if (i >= 500) throw Fail(path, "has more than 500 entries");
-                list.Add(item(x, $"{path}[{i++}]"));
-            }
+            foreach (var x in e.EnumerateArray()) list.Add(item(x, $"{path}[{i++}]"));
             return list;
         }
 

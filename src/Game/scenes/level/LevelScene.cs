@@ -3,7 +3,8 @@ namespace Game.Scenes;
 /// <summary>
 /// The level scenes, one per vehicle class: every layout of the class (hidden until the loader shows the
 /// chosen one), the manager on the object tagged "Manager", the vehicle loader at the chosen layout's
-/// start, the guide arrow, the bay arrow, day or night surroundings, and the level screens.
+/// start, the guide arrow, the bay arrow, day or night surroundings, and the level screens. A level whose file
+/// could not be loaded gets a scene of its own: the surroundings, a still camera and the error panel that leads home.
 /// </summary>
 public static class LevelScene
 {
@@ -14,12 +15,18 @@ public static class LevelScene
     public static void Build(Scene scene, VehicleType type)
     {
         bool night = PlayerPrefs.GetInt(PrefKeys.NightMode) == PrefValues.Night;
-        var layouts = LevelDataLoader.LoadClass(type);
-        int chosen = LevelLoader.LayoutIndex(PlayerPrefs.GetInt(PrefKeys.LevelID(type)), layouts.Count);
+        var levels = LevelDataLoader.Levels(type);
+        int chosen = LevelLoader.LayoutIndex(PlayerPrefs.GetInt(PrefKeys.LevelID(type)), levels.Count);
         var kit = new LevelKit(night);
-        var place = LevelWorld.Surroundings(kit, night, chosen >= 0 ? layouts[chosen] : null, type);
+        var shown = chosen >= 0 ? levels[chosen].Layout : null;
+        var place = LevelWorld.Surroundings(kit, night, shown, type);
         var settings = new GameObject("SettingsLoader").AddComponent<SettingsLoader>();
         (settings.AmbiantSound, settings.Sea) = (place.Ambience, place.Sea);
+        if (shown == null)
+        {
+            BuildUnloadable(type, levels);
+            return;
+        }
 
         var managerObject = new GameObject("ParkingManager") { Tag = Tags.Manager };
         var manager = managerObject.AddComponent<_ParkingManager>();
@@ -31,16 +38,12 @@ public static class LevelScene
         alarm.SpatialBlend = 0;
         manager.AlarmSound = alarm;
 
-        var levelsRoot = new GameObject("Levels");
-        var loader = levelsRoot.AddComponent<LevelLoader>();
-        loader.vehicleType = type;
-        var built = new LevelWorld.BuiltLayout[layouts.Count];
-        for (int i = 0; i < layouts.Count; i++)
+        var built = new LevelWorld.BuiltLayout?[levels.Count];
+        var loader = Loader(type, levels, (layout, parent) =>
         {
-            built[i] = LevelWorld.Layout(kit, layouts[i], manager, levelsRoot.Transform, night);
-            built[i].Root.SetActive(false);
-        }
-        loader.Levels = Array.ConvertAll(built, b => b.Root);
+            var b = built[layout.Index] = LevelWorld.Layout(kit, layout, manager, parent, night);
+            return b.Root;
+        });
 
         // The bay arrow; the shown layout's marker moves it over its bay.
         var arrow = kit.BayArrow();
@@ -61,22 +64,18 @@ public static class LevelScene
 
         var screens = LevelScreens.Build(manager, type);
 
-        if (chosen >= 0)
+        spawn.Transform.Position = shown.Start.Position;
+        spawn.Transform.Rotation = Quat.Euler(0, shown.Start.Yaw, 0);
+        manager.ParkRenderer = built[chosen]!.Marking;
+        manager.minutes = shown.Minutes;
+        screens.Countdown.minutes = shown.Minutes;
+        helper.DistanceToHide = shown.DistanceToHide;
+        if (shown.TimeLimit)
         {
-            var layout = layouts[chosen];
-            spawn.Transform.Position = layout.Start.Position;
-            spawn.Transform.Rotation = Quat.Euler(0, layout.Start.Yaw, 0);
-            manager.ParkRenderer = built[chosen].Marking;
-            manager.minutes = layout.Minutes;
-            screens.Countdown.minutes = layout.Minutes;
-            helper.DistanceToHide = layout.DistanceToHide;
-            if (layout.TimeLimit)
-            {
-                manager.timeLimit = true;
-                screens.TimeDownMenu.SetActive(true);
-            }
-            if (layout.ReverseNotice) built[chosen].Root.AddComponent<Reverse_Park_notify>().reverse_object = screens.ReverseNotice;
+            manager.timeLimit = true;
+            screens.TimeDownMenu.SetActive(true);
         }
+        if (shown.ReverseNotice) built[chosen]!.Root.AddComponent<Reverse_Park_notify>().reverse_object = screens.ReverseNotice;
 
         VehicleSceneParts.AddTo(new LevelSceneContext
         {
@@ -89,6 +88,56 @@ public static class LevelScene
         });
         var chase = GameObject.FindWithTag(Tags.MainCamera);
         if (chase.IsAlive() && chase.GetComponent<SmoothFollow>() is { } follow) chase.AddComponent<ChaseClearance>().Follow = follow;
+    }
+
+    /// <summary>
+    /// The level loader over every level of the class, each hidden: the layouts <paramref name="build"/> makes for the
+    /// levels that loaded, and an empty stand-in with its reason for each that did not, so indices keep their levels.
+    /// </summary>
+    private static LevelLoader Loader(VehicleType type, LevelSet levels, Func<LevelLayout, Transform, GameObject>? build)
+    {
+        var root = new GameObject("Levels");
+        var loader = root.AddComponent<LevelLoader>();
+        loader.vehicleType = type;
+        loader.Levels = new GameObject[levels.Count];
+        loader.Unavailable = new string?[levels.Count];
+        foreach (var entry in levels.Entries)
+        {
+            GameObject level;
+            if (entry.Layout is { } layout && build != null) level = build(layout, root.Transform);
+            else
+            {
+                level = new GameObject($"Level{entry.Index}");
+                level.Transform.SetParent(root.Transform, false);
+                loader.Unavailable[entry.Index] = entry.Error?.Message;
+            }
+            level.SetActive(false);
+            loader.Levels[entry.Index] = level;
+        }
+        loader.Strays = levels.Strays.Select(e => e.Message).ToArray();
+        return loader;
+    }
+
+    /// <summary>
+    /// The scene of a level that cannot be played: the place around a default lot seen from a still camera, and the
+    /// loader, which logs the reason and shows the error panel on its first frame. No vehicle, manager or driving
+    /// screens: there is nothing to drive.
+    /// </summary>
+    private static void BuildUnloadable(VehicleType type, LevelSet levels)
+    {
+        var loader = Loader(type, levels, build: null);
+        var cameraObject = new GameObject("MainCamera") { Tag = Tags.MainCamera };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClipPlane = 800f;
+        cameraObject.AddComponent<AudioListener>();
+        // Over the default lot's near end, looking along it.
+        cameraObject.Transform.Position = new Vector3(0f, 9f, -38f);
+        cameraObject.Transform.LookAt(Vector3.Zero);
+
+        var canvas = Engine.Canvas.Create("LevelCanvas", sortingOrder: 10, matchWidthOrHeight: 0.5f);
+        (loader.ErrorPanel, loader.ErrorReason) = LevelScreens.ErrorPanel(canvas.RectTransform, loader);
+        EventSystem.Create();
     }
 }
 

@@ -286,6 +286,27 @@ internal sealed class LevelScreens
         return line;
     }
 
+    /// <summary>
+    /// The panel of a level that could not be loaded, hidden: what happened, the loader's reason (the file and its
+    /// problem) in small print, and the way home. Returns the panel and the reason's label.
+    /// </summary>
+    public static (GameObject Panel, Text Reason) ErrorPanel(RectTransform root, LevelLoader loader)
+    {
+        var panel = ShadedPanel(root, "LevelErrorPanel");
+        var card = Card(panel, "SORRY!", Red, Size.WideCard);
+        Message(card, "This level couldn't be loaded");
+        var reason = Label(card, "Reason", "", FontSize.Note, Muted, Font.InterSemiBold, wrap: true);
+        reason.RectTransform.SizeDelta = new Vector2(Size.WideCard - Spacing.Card.Horizontal, 0);
+        var choices = Stack(card, "Choices");
+        var home = StackButton(choices, "Home", "HOME", Blue, main: true);
+        home.OnClick.AddListener(loader, nameof(LevelLoader.GoHome));
+        Hint(card, "Esc  home");
+        panel.GameObject.AddComponent<SelectOnShow>().First = home;
+        LayOut(root);
+        panel.GameObject.SetActive(false);
+        return (panel.GameObject, reason);
+    }
+
     private static GameObject FailedPanel(RectTransform root, PauseMen menu)
     {
         var panel = ShadedPanel(root, "FailedPanel");
