@@ -69,7 +69,7 @@ public static class PlateFolder
             var info = new FileInfo(file);
             if (!info.Exists) return new ImageDecodeResult(null, "is gone");
             // Refused on its size before a byte is read.
-            if (info.Length > MaxFileBytes) return new ImageDecodeResult(null, $"is {info.Length / (1024.0 * 1024.0):0.0} MB, over the 8 MB limit".Replace(',', '.'));
+            if (info.Length > MaxFileBytes) return new ImageDecodeResult(null, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"is {info.Length / (1024.0 * 1024.0):0.0} MB, over the 8 MB limit"));
             var bytes = File.ReadAllBytes(file);
             cancel.ThrowIfCancellationRequested();
             return ImageDecoding.Decode(bytes, MaxFileBytes, MaxSide);

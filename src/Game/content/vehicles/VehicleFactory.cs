@@ -395,11 +395,12 @@ internal static class VehicleFactory
     private static Mesh PlateFace(Vector2 size, float facing)
     {
         float hx = size.X / 2f, hy = size.Y / 2f, z = facing * 0.013f;
-        // Seen from outside, u runs to the viewer's right: +x at the front, -x at the back.
+        // The world is left-handed: seen from outside, u runs to the viewer's right (-x at the front, +x at the
+        // back) and the corners go counter-clockwise.
         var n = new Vector3(0f, 0f, facing);
         var mesh = new Mesh("Plate face")
         {
-            Vertices = [new(-hx * facing, -hy, z), new(hx * facing, -hy, z), new(hx * facing, hy, z), new(-hx * facing, hy, z)],
+            Vertices = [new(hx * facing, -hy, z), new(-hx * facing, -hy, z), new(-hx * facing, hy, z), new(hx * facing, hy, z)],
             Normals = [n, n, n, n],
             Colors = [Color.White, Color.White, Color.White, Color.White],
             Uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
