@@ -153,6 +153,20 @@ public class PlateTests
         Assert.True(Directory.Exists(PlateFolder.DefaultPath));
         Assert.Null(preview.Plate!.Sprite);
 
+        // A cut-short first picture: the preview stays as it was, with one line.
+        File.WriteAllBytes(Path.Combine(PlateFolder.DefaultPath, "0-cut.png"), TinyPng.Rgba(6, 3, (x, y) => (9, 9, 9, 255))[..^16]);
+        host.WithScene(_ =>
+        {
+            var canvas = Canvas.Create("Canvas");
+            var image = RectTransform.Create("Plate", canvas.RectTransform).GameObject.AddComponent<Image>();
+            preview = image.GameObject.AddComponent<ImageLoader>();
+            preview.Plate = image;
+        }, "Cut");
+        host.Frames(2);
+        Assert.Null(preview.Plate!.Sprite);
+        Assert.Contains("ImageLoader: plate picture 0-cut.png is damaged or cut short", Assert.Single(PlateLines(host)));
+
+        File.Delete(Path.Combine(PlateFolder.DefaultPath, "0-cut.png"));
         File.WriteAllBytes(Path.Combine(PlateFolder.DefaultPath, "mine.png"), TinyPng.Rgba(6, 3, (x, y) => (9, 9, 9, 255)));
         host.WithScene(_ =>
         {
