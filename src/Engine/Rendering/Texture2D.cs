@@ -119,7 +119,7 @@ public sealed class Texture2D
         Width = w;
         Height = h;
         // Decoders hand rows top to bottom; textures keep row 0 at the bottom.
-        _rgba = new byte[w * h * 4];
+        if (_rgba.Length != w * h * 4) _rgba = new byte[w * h * 4];
         int stride = w * 4;
         for (int y = 0; y < h; y++) Buffer.BlockCopy(img.Rgba, (h - 1 - y) * stride, _rgba, y * stride, stride);
         Apply();

@@ -51,14 +51,16 @@ public static class PlateFolder
         var name = Path.GetFileName(file);
         return Runtime.Current.Background.Run("plate " + name, ctx => Task.FromResult(Read(file, ctx.Cancellation)), r =>
         {
+            if (r.Outcome == BackgroundOutcome.Cancelled) return;
             if (r.Succeeded && r.Value.Succeeded)
             {
                 var texture = Texture2D.FromImage(r.Value.Image!.Value, "Plate " + name);
                 texture.WrapMode = TextureWrapMode.Clamp;
                 onLoaded(texture);
+                return;
             }
-            else if (!r.Succeeded && r.Outcome == BackgroundOutcome.Cancelled) { }
-            else Debug.Log($"{who}: plate picture {name} {(r.Succeeded ? r.Value.Problem : "could not be read (" + r.Error?.Message + ")")}; the default plate stays");
+            var problem = r.Succeeded ? r.Value.Problem : "could not be read (" + r.Error?.Message + ")";
+            Debug.Log($"{who}: plate picture {name} {problem}; the default plate stays");
         }, owner);
     }
 

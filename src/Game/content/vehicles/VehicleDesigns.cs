@@ -369,7 +369,7 @@ internal static class VehicleDesigns
                 p.Trim.Box(new Vector3(1.0f, 0.32f, cabBack - 0.25f), dark, new Vector3(0f, 0.92f, (cabBack + 0.25f) / 2f));
                 p.Trim.BevelledBox(new Vector3(w + 0.04f, 0.42f, 0.28f), 0.07f, dark, new Vector3(0f, 0.62f, hl - 0.1f));
                 p.Trim.Box(new Vector3(1.4f, 0.5f, 0.04f), new Color(0.08f, 0.08f, 0.09f), new Vector3(0f, 1.35f, hl + 0.005f));
-                // The rear plate hangs on the trailer's tail.
+                // The front plate only: the rear one hangs on the trailer's tail.
                 p.Plates.Add(PlateSpot.Front(new Vector3(0f, 0.62f, hl + 0.16f), new Vector2(0.52f, 0.12f)));
                 p.Trim.Box(new Vector3(1.9f, 0.12f, 1.6f), dark, new Vector3(0f, 1.14f, 1.45f));
                 foreach (float side in new[] { -1f, 1f })

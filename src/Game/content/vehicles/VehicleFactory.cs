@@ -382,14 +382,30 @@ internal static class VehicleFactory
     {
         var go = Child(parent, spot.Rear ? "PlateBack" : "PlateFront", spot.Center);
         float facing = spot.Rear ? -1f : 1f;
-        Render(go.Transform, "Frame", new MeshBuilder().Box(new Vector3(spot.Size.X + 0.03f, spot.Size.Y + 0.03f, 0.02f), new Color(0.12f, 0.12f, 0.13f)).ToMesh("Plate frame"), VehicleMaterials.Trim);
-        go.AddComponent<MeshFilter>().SharedMesh = PlateFace(spot.Size, facing);
+        var (frame, face) = PlateMeshes(spot.Size, facing);
+        Render(go.Transform, "Frame", frame, VehicleMaterials.Trim);
+        go.AddComponent<MeshFilter>().SharedMesh = face;
         var r = go.AddComponent<MeshRenderer>();
         var m = new Material(Shader.Find("Standard")) { Name = "Plate", Color = spot.Blank };
         m.SetFloat("_Glossiness", 0.35f);
         r.SharedMaterial = m;
         r.CastShadows = false;
         return go;
+    }
+
+    private static readonly Dictionary<(Vector2, float), (Mesh Frame, Mesh Face)> PlateCache = new();
+
+    /// <summary>A plate's frame and face, made once per size and facing (the meshes never change; the picture is the material's).</summary>
+    private static (Mesh Frame, Mesh Face) PlateMeshes(Vector2 size, float facing)
+    {
+        lock (PlateCache)
+        {
+            if (PlateCache.TryGetValue((size, facing), out var built)) return built;
+            var frame = new MeshBuilder().Box(new Vector3(size.X + 0.03f, size.Y + 0.03f, 0.02f), new Color(0.12f, 0.12f, 0.13f)).ToMesh("Plate frame");
+            built = (frame, PlateFace(size, facing));
+            PlateCache[(size, facing)] = built;
+            return built;
+        }
     }
 
     private static Mesh PlateFace(Vector2 size, float facing)
