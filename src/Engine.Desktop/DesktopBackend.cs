@@ -40,6 +40,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibTraceLog.RouteToStandardError();
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The game window couldn't be opened (no display or no OpenGL 3.3 driver)");
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);

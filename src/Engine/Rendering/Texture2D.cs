@@ -99,14 +99,30 @@ public sealed class Texture2D
         if (decoder == null) return false;
         var decoded = decoder(data, format);
         if (decoded is not { } img || img.Width != w || img.Height != h || img.Rgba.Length != w * h * 4) return false;
+        SetImage(img);
+        return true;
+    }
+
+    /// <summary>A texture of a decoded picture (see <see cref="ImageDecoding.Decode"/>, which may run on a worker thread).</summary>
+    public static Texture2D FromImage(DecodedImage image, string name = "Texture")
+    {
+        if (image.Rgba == null || image.Rgba.Length != image.Width * image.Height * 4)
+            throw new ArgumentException($"A {image.Width}x{image.Height} picture needs {image.Width * image.Height * 4} bytes of pixels", nameof(image));
+        var t = new Texture2D(image.Width, image.Height) { Name = name };
+        t.SetImage(image);
+        return t;
+    }
+
+    private void SetImage(DecodedImage img)
+    {
+        int w = img.Width, h = img.Height;
         Width = w;
         Height = h;
         // Decoders hand rows top to bottom; textures keep row 0 at the bottom.
-        _rgba = new byte[w * h * 4];
+        if (_rgba.Length != w * h * 4) _rgba = new byte[w * h * 4];
         int stride = w * 4;
         for (int y = 0; y < h; y++) Buffer.BlockCopy(img.Rgba, (h - 1 - y) * stride, _rgba, y * stride, stride);
         Apply();
-        return true;
     }
 
     /// <summary>A texture of one colour (handy default for materials).</summary>
@@ -120,11 +136,59 @@ public sealed class Texture2D
 /// <summary>An image decoded by the platform: size and RGBA8 pixels, rows top to bottom.</summary>
 public readonly record struct DecodedImage(int Width, int Height, byte[] Rgba);
 
-/// <summary>Image decoding is native work; the desktop backend plugs its decoder in here.</summary>
+/// <summary>
+/// Image decoding. JPEG is native work: the desktop backend plugs its decoder in here. PNG pictures from outside
+/// the game go through <see cref="Decode"/>, which uses the engine's own <see cref="PngDecoder"/>, so they decode
+/// alike with or without a window.
+/// </summary>
 public static class ImageDecoding
 {
-    /// <summary>Decodes encoded bytes of the given format ("png" or "jpg"); null on failure.</summary>
+    /// <summary>Decodes encoded bytes of the given format ("png" or "jpg"); null on failure. Must be safe on any thread.</summary>
     public static Func<byte[], string, DecodedImage?>? Decoder { get; set; }
+
+    /// <summary>
+    /// Checks and decodes a picture from outside data, on any thread (a worker, typically). The format is told by
+    /// the content, never by a file name; the size limits are checked on the byte count and on the header before
+    /// anything is decoded. On failure the result names the problem in words fit for a log line.
+    /// </summary>
+    public static ImageDecodeResult Decode(byte[] data, long maxBytes, int maxSide)
+    {
+        if (data == null || data.Length == 0) return ImageDecodeResult.Fail("is empty");
+        if (data.Length > maxBytes) return ImageDecodeResult.Fail($"is {Megabytes(data.Length)}, over the {Megabytes(maxBytes)} limit");
+        if (!ImageHeader.TryRead(data, out var format, out int w, out int h)) return ImageDecodeResult.Fail("is not a PNG or JPEG picture");
+        if (w > maxSide || h > maxSide) return ImageDecodeResult.Fail($"is a {w}x{h} picture, larger than {maxSide}x{maxSide}");
+        DecodedImage? image;
+        if (format == "png") image = PngDecoder.Decode(data, maxSide);
+        else
+        {
+            // A JPEG ends with its end-of-image marker; without it the file was cut short.
+            if (!EndsWithJpegEnd(data)) return ImageDecodeResult.Fail("is damaged or cut short");
+            var decoder = Decoder;
+            if (decoder == null) return ImageDecodeResult.Fail("is a JPEG picture, and this run has no JPEG decoder");
+            image = decoder(data, format);
+        }
+        if (image is not { } img || img.Width != w || img.Height != h || img.Rgba == null || img.Rgba.Length != w * h * 4)
+            return ImageDecodeResult.Fail("is damaged or cut short");
+        return new ImageDecodeResult(img, null);
+    }
+
+    private static bool EndsWithJpegEnd(ReadOnlySpan<byte> d)
+    {
+        // Some writers pad after the marker; look at the last few bytes.
+        for (int i = d.Length - 2; i >= Math.Max(2, d.Length - 64); i--)
+            if (d[i] == 0xFF && d[i + 1] == 0xD9) return true;
+        return false;
+    }
+
+    private static string Megabytes(long bytes) =>
+        (bytes / (1024.0 * 1024.0)).ToString(bytes % (1024 * 1024) == 0 ? "0" : "0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB";
+}
+
+/// <summary>What <see cref="ImageDecoding.Decode"/> came to: the picture, or the problem in words.</summary>
+public readonly record struct ImageDecodeResult(DecodedImage? Image, string? Problem)
+{
+    public bool Succeeded => Image != null;
+    internal static ImageDecodeResult Fail(string problem) => new(null, problem);
 }
 
 /// <summary>Reads the picture size from PNG and JPEG headers without decoding.</summary>

@@ -181,8 +181,8 @@ internal static class VehicleDesigns
         t.BevelledBox(new Vector3(CarWidth + 0.04f, 0.2f, 0.22f), 0.06f, trim, new Vector3(0f, s.Bottom + 0.1f, hl - 0.1f));
         t.BevelledBox(new Vector3(CarWidth + 0.04f, 0.2f, 0.22f), 0.06f, trim, new Vector3(0f, s.Bottom + 0.1f, -hl + 0.1f));
         t.Box(new Vector3(0.7f, 0.12f, 0.04f), new Color(0.08f, 0.08f, 0.09f), new Vector3(0f, s.NoseTop - 0.12f, hl + 0.005f));
-        t.Box(new Vector3(0.46f, 0.11f, 0.02f), new Color(0.95f, 0.95f, 0.95f), new Vector3(0f, s.Bottom + 0.12f, hl + 0.02f));
-        t.Box(new Vector3(0.46f, 0.11f, 0.02f), new Color(0.98f, 0.86f, 0.2f), new Vector3(0f, s.Bottom + 0.12f, -hl - 0.02f));
+        p.Plates.Add(PlateSpot.Front(new Vector3(0f, s.Bottom + 0.12f, hl + 0.02f), new Vector2(0.46f, 0.11f)));
+        p.Plates.Add(PlateSpot.Back(new Vector3(0f, s.Bottom + 0.12f, -hl - 0.02f), new Vector2(0.46f, 0.11f)));
         foreach (float side in new[] { -1f, 1f })
         {
             t.BevelledBox(new Vector3(0.06f, 0.1f, 2.1f), 0.03f, trim, new Vector3(side * (hw + 0.01f), s.Bottom + 0.05f, 0f));
@@ -248,7 +248,12 @@ internal static class VehicleDesigns
                 // Pillars between the windows, a stripe, bumpers, doors on the kerb side.
                 for (float z = hl - 1.6f; z > -hl + 0.6f; z -= coach ? 1.35f : 1.55f)
                     foreach (float side in new[] { -1f, 1f })
-                        p.Chrome.Box(new Vector3(0.05f, top - belt, 0.1f), paint, new Vector3(side * (hw + 0.02f), (belt + top) / 2f, z));
+                        // In the paint, so a repainted bus keeps its pillars in the body's colour.
+                        p.Paint.Loft(
+                        [
+                            new Station(z + 0.05f, belt, top, 0.025f, 0.025f, 0.005f),
+                            new Station(z - 0.05f, belt, top, 0.025f, 0.025f, 0.005f),
+                        ], Color.White, new Vector3(side * (hw + 0.02f), 0f, 0f));
                 foreach (float side in new[] { -1f, 1f })
                     p.Trim.Box(new Vector3(0.02f, 0.16f, l - 0.4f), accent, new Vector3(side * (hw + 0.005f), belt - 0.16f, 0f));
                 p.Trim.BevelledBox(new Vector3(w + 0.04f, 0.3f, 0.25f), 0.07f, dark, new Vector3(0f, bottom + 0.12f, hl - 0.08f));
@@ -259,8 +264,8 @@ internal static class VehicleDesigns
                     for (int k = 0; k < 3; k++)
                         p.Trim.Box(new Vector3(0.02f, 0.6f, 1.4f), new Color(0.7f, 0.72f, 0.75f), new Vector3(hw + 0.01f, bottom + 0.45f, 1.6f - k * 1.9f));
                 p.Trim.Box(new Vector3(1.6f, 0.28f, 0.03f), new Color(0.05f, 0.05f, 0.05f), new Vector3(0f, roof - 0.18f, hl + 0.01f));
-                p.Trim.Box(new Vector3(0.52f, 0.12f, 0.02f), new Color(0.95f, 0.95f, 0.95f), new Vector3(0f, bottom + 0.14f, hl + 0.06f));
-                p.Trim.Box(new Vector3(0.52f, 0.12f, 0.02f), new Color(0.98f, 0.86f, 0.2f), new Vector3(0f, bottom + 0.14f, -hl - 0.06f));
+                p.Plates.Add(PlateSpot.Front(new Vector3(0f, bottom + 0.14f, hl + 0.06f), new Vector2(0.52f, 0.12f)));
+                p.Plates.Add(PlateSpot.Back(new Vector3(0f, bottom + 0.14f, -hl - 0.06f), new Vector2(0.52f, 0.12f)));
                 Cab(p, hw, hl - 0.06f, belt - (coach ? 0.25f : 0.45f), roof - 0.25f, belt, belt - 0.05f, hl - 2.4f, bottom + 0.2f, -0.72f, dark);
                 for (float z = hl - 2.2f; z > -hl + 1f; z -= 0.9f)
                     foreach (float x in new[] { -0.7f, 0.7f })
@@ -364,7 +369,8 @@ internal static class VehicleDesigns
                 p.Trim.Box(new Vector3(1.0f, 0.32f, cabBack - 0.25f), dark, new Vector3(0f, 0.92f, (cabBack + 0.25f) / 2f));
                 p.Trim.BevelledBox(new Vector3(w + 0.04f, 0.42f, 0.28f), 0.07f, dark, new Vector3(0f, 0.62f, hl - 0.1f));
                 p.Trim.Box(new Vector3(1.4f, 0.5f, 0.04f), new Color(0.08f, 0.08f, 0.09f), new Vector3(0f, 1.35f, hl + 0.005f));
-                p.Trim.Box(new Vector3(0.52f, 0.12f, 0.02f), new Color(0.95f, 0.95f, 0.95f), new Vector3(0f, 0.62f, hl + 0.16f));
+                // The front plate only: the rear one hangs on the trailer's tail.
+                p.Plates.Add(PlateSpot.Front(new Vector3(0f, 0.62f, hl + 0.16f), new Vector2(0.52f, 0.12f)));
                 p.Trim.Box(new Vector3(1.9f, 0.12f, 1.6f), dark, new Vector3(0f, 1.14f, 1.45f));
                 foreach (float side in new[] { -1f, 1f })
                 {

@@ -83,6 +83,19 @@ internal sealed class BodyParts
     public readonly MeshBuilder Trim = new();
     public readonly MeshBuilder Interior = new();
     public readonly MeshBuilder Chrome = new();
+    /// <summary>Where the number plates go: each becomes an object of its own that a picture can go on.</summary>
+    public readonly List<PlateSpot> Plates = new();
+}
+
+/// <summary>A number plate: its centre, its size (width, height) and which way it faces; white at the front, yellow at the back until a picture goes on.</summary>
+internal readonly record struct PlateSpot(Vector3 Center, Vector2 Size, bool Rear)
+{
+    public static readonly Color FrontBlank = new(0.95f, 0.95f, 0.95f);
+    public static readonly Color BackBlank = new(0.98f, 0.86f, 0.2f);
+
+    public static PlateSpot Front(Vector3 center, Vector2 size) => new(center, size, false);
+    public static PlateSpot Back(Vector3 center, Vector2 size) => new(center, size, true);
+    public Color Blank => Rear ? BackBlank : FrontBlank;
 }
 
 internal static class VehicleFactory
@@ -123,6 +136,7 @@ internal static class VehicleFactory
         Render(visual, "Chrome", parts.Chrome.ToMesh(d.Name + " chrome"), VehicleMaterials.Chrome);
         Render(visual, "Cockpit", parts.Interior.ToMesh(d.Name + " cockpit"), VehicleMaterials.Interior, shadows: false);
         Render(visual, "TailLamps", tailLamps.ToMesh(d.Name + " tail lamps"), brakeLamp, shadows: false);
+        var plates = parts.Plates.ConvertAll(spot => PlateObject(visual.Transform, spot));
 
         foreach (var (c, s) in d.Colliders)
         {
@@ -146,12 +160,19 @@ internal static class VehicleFactory
         var spots = new[] { (-1f, zf), (1f, zf), (-1f, zr), (1f, zr) };
         string[] names = ["FL", "FR", "RL", "RR"];
         float travel = SuspensionTravel(d.Tuning);
-        var wheelMesh = WheelMesh(d.WheelRadius, d.WheelWidth, twin: false);
+        // A car's rims are objects of their own, four sets per wheel, so the rim shop can swap them.
+        bool rimSets = d.Type == VehicleType.Car;
+        var wheelMesh = WheelMesh(d.WheelRadius, d.WheelWidth, twin: false, rim: !rimSets);
+        var rims = new List<GameObject>[CarRings.SetCount];
+        for (int k = 0; k < rims.Length; k++) rims[k] = new List<GameObject>();
         for (int i = 0; i < 4; i++)
         {
             var (side, z) = spots[i];
             colliders[i] = MakeWheel(t, "WheelCollider_" + names[i], new Vector3(side * d.Track / 2f, d.WheelRadius + travel * 0.5f, z), d, travel);
             meshes[i] = WheelObject(t, "Wheel_" + names[i], wheelMesh, side);
+            if (rimSets)
+                for (int k = 0; k < rims.Length; k++)
+                    rims[k].Add(RimObject(meshes[i].Transform.Find("Tyre")!, k, d.WheelRadius, d.WheelWidth));
             var skid = colliders[i].GameObject.AddComponent<SkidMarks>();
             skid.CorrespondingCollider = colliders[i];
             skid.skidMarkPrefab = new SkidMarkSupply(d.WheelWidth).Template;
@@ -236,7 +257,21 @@ internal static class VehicleFactory
         model.Paint = paint;
         model.Footprint = new Vector2(d.Width, d.Length);
 
-        if (d.Trailer != null) BuildTrailer(root, d, cc);
+        var colours = root.AddComponent<ColorLoader>();
+        colours.mat = paint;
+        colours.CarID = model.ModelId;
+        colours.vehicleType = d.Type;
+        colours.Colors = PaintPalette.ForModel(d.Type, d.PaintColor);
+        if (rimSets)
+        {
+            var rings = root.AddComponent<CarRings>();
+            (rings.rings_0, rings.rings_1, rings.rings_2, rings.rings_3) = (rims[0], rims[1], rims[2], rims[3]);
+        }
+        var plateLoader = root.AddComponent<PlateLoader>();
+        plateLoader.target1 = plates.Find(p => p.Name == "PlateFront");
+        plateLoader.target2 = plates.Find(p => p.Name == "PlateBack");
+
+        if (d.Trailer != null) plateLoader.target2 = BuildTrailer(root, d, cc);
         else
         {
             var backPart = Child(t, "Back", new Vector3(0f, 0.7f, -halfL + BayVolumes.EndPartDepth / 2f));
@@ -269,6 +304,8 @@ internal static class VehicleFactory
             rest.Append(parts.Chrome.ToMesh("chrome"), scale);
             rest.Append(parts.Interior.ToMesh("cabin"), scale);
             rest.Append(tails.ToMesh("tails"), scale, new Color(0.62f, 0.06f, 0.05f));
+            foreach (var spot in parts.Plates)
+                rest.Append(new MeshBuilder().Box(new Vector3(spot.Size.X, spot.Size.Y, 0.02f), spot.Blank, spot.Center).ToMesh("plate"), scale);
             var wheel = WheelMesh(d.WheelRadius, d.WheelWidth, twin: false);
             float zf = (d.AxleCentre + d.Wheelbase / 2f) * stretch.Z, zr = (d.AxleCentre - d.Wheelbase / 2f) * stretch.Z;
             foreach (float side in new[] { -1f, 1f })
@@ -312,7 +349,7 @@ internal static class VehicleFactory
         return go;
     }
 
-    internal static Mesh WheelMesh(float r, float w, bool twin)
+    internal static Mesh WheelMesh(float r, float w, bool twin, bool rim = true)
     {
         var b = new MeshBuilder();
         if (twin)
@@ -322,6 +359,12 @@ internal static class VehicleFactory
         }
         else b.Cylinder(r, w, 18, TyreColor, Axis.X);
         b.Cylinder(r * 0.93f, w * 0.8f, 18, new Color(0.16f, 0.16f, 0.17f), Axis.X, smooth: false);
+        if (!rim)
+        {
+            // The tyre's dark inner wall, where a separate rim set sits.
+            b.Cylinder(r * 0.7f, 0.01f, 18, new Color(0.07f, 0.07f, 0.08f), Axis.X, new Vector3(-w / 2f - 0.001f, 0f, 0f), smooth: false);
+            return b.ToMesh("Tyre");
+        }
         // Outer face (towards -x): rim disc, hub and five spokes so the spin shows.
         float face = -w / 2f - 0.005f;
         b.Cylinder(r * 0.66f, 0.02f, 16, RimColor, Axis.X, new Vector3(face, 0f, 0f), smooth: false);
@@ -329,6 +372,128 @@ internal static class VehicleFactory
         for (int k = 0; k < 5; k++)
             b.Box(new Vector3(0.03f, r * 0.5f, r * 0.12f), HubColor, new Vector3(face - 0.012f, 0f, 0f) + Vector3.Transform(new Vector3(0f, r * 0.36f, 0f), Quat.Euler(k * 72f, 0f, 0f)), new Vector3(k * 72f, 0f, 0f));
         return b.ToMesh("Wheel");
+    }
+
+    /// <summary>
+    /// A number plate as an object of its own with its own material, so a picture on it changes this vehicle only:
+    /// a dark frame and, just proud of it, a face whose texture coordinates read left to right as seen from outside.
+    /// </summary>
+    private static GameObject PlateObject(Transform parent, PlateSpot spot)
+    {
+        var go = Child(parent, spot.Rear ? "PlateBack" : "PlateFront", spot.Center);
+        float facing = spot.Rear ? -1f : 1f;
+        var (frame, face) = PlateMeshes(spot.Size, facing);
+        Render(go.Transform, "Frame", frame, VehicleMaterials.Trim);
+        go.AddComponent<MeshFilter>().SharedMesh = face;
+        var r = go.AddComponent<MeshRenderer>();
+        var m = new Material(Shader.Find("Standard")) { Name = "Plate", Color = spot.Blank };
+        m.SetFloat("_Glossiness", 0.35f);
+        r.SharedMaterial = m;
+        r.CastShadows = false;
+        return go;
+    }
+
+    private static readonly Dictionary<(Vector2, float), (Mesh Frame, Mesh Face)> PlateCache = new();
+
+    /// <summary>A plate's frame and face, made once per size and facing (the meshes never change; the picture is the material's).</summary>
+    private static (Mesh Frame, Mesh Face) PlateMeshes(Vector2 size, float facing)
+    {
+        lock (PlateCache)
+        {
+            if (PlateCache.TryGetValue((size, facing), out var built)) return built;
+            var frame = new MeshBuilder().Box(new Vector3(size.X + 0.03f, size.Y + 0.03f, 0.02f), new Color(0.12f, 0.12f, 0.13f)).ToMesh("Plate frame");
+            built = (frame, PlateFace(size, facing));
+            PlateCache[(size, facing)] = built;
+            return built;
+        }
+    }
+
+    private static Mesh PlateFace(Vector2 size, float facing)
+    {
+        float hx = size.X / 2f, hy = size.Y / 2f, z = facing * 0.013f;
+        // The world is left-handed: seen from outside, u runs to the viewer's right (-x at the front, +x at the
+        // back) and the corners go counter-clockwise.
+        var n = new Vector3(0f, 0f, facing);
+        var mesh = new Mesh("Plate face")
+        {
+            Vertices = [new(hx * facing, -hy, z), new(-hx * facing, -hy, z), new(-hx * facing, hy, z), new(hx * facing, hy, z)],
+            Normals = [n, n, n, n],
+            Colors = [Color.White, Color.White, Color.White, Color.White],
+            Uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Rim set <paramref name="style"/> of one car wheel, on the tyre's outer face; set 0 shows, the rest wait hidden.</summary>
+    private static GameObject RimObject(Transform tyre, int style, float r, float w)
+    {
+        var go = Child(tyre, "Rim" + style);
+        go.AddComponent<MeshFilter>().SharedMesh = RimMesh(style, r, w);
+        go.AddComponent<MeshRenderer>().SharedMaterial = VehicleMaterials.Chrome;
+        go.SetActive(style == 0);
+        return go;
+    }
+
+    private static readonly Dictionary<(int, float, float), Mesh> RimCache = new();
+
+    /// <summary>
+    /// The four rim sets, modelled on the left wheel's outer face (towards -x): 0 silver five-spoke, 1 black sport
+    /// ten-spoke with a red lip, 2 polished chrome dish with six vents, 3 gold tri-spoke on black. Built once per size.
+    /// </summary>
+    internal static Mesh RimMesh(int style, float r, float w)
+    {
+        lock (RimCache)
+        {
+            if (RimCache.TryGetValue((style, r, w), out var cached)) return cached;
+            var b = new MeshBuilder();
+            float face = -w / 2f - 0.005f;
+            Vector3 At(float depth) => new(face - depth, 0f, 0f);
+            void Spokes(int count, float length, float width, float from, Color c, float depth, float turn = 0f)
+            {
+                for (int k = 0; k < count; k++)
+                {
+                    float a = turn + k * 360f / count;
+                    b.Box(new Vector3(0.03f, length, width), c, At(depth) + Vector3.Transform(new Vector3(0f, from + length / 2f, 0f), Quat.Euler(a, 0f, 0f)), new Vector3(a, 0f, 0f));
+                }
+            }
+            switch (style)
+            {
+                case 0:
+                    b.Cylinder(r * 0.66f, 0.02f, 16, RimColor, Axis.X, At(0f), smooth: false);
+                    b.Cylinder(r * 0.2f, 0.05f, 8, HubColor, Axis.X, At(0.02f), smooth: false);
+                    Spokes(5, r * 0.5f, r * 0.12f, r * 0.11f, HubColor, 0.012f);
+                    break;
+                case 1:
+                    var red = new Color(0.86f, 0.1f, 0.1f);
+                    b.Cylinder(r * 0.74f, 0.016f, 20, red, Axis.X, At(-0.004f), smooth: false);
+                    b.Cylinder(r * 0.68f, 0.02f, 20, new Color(0.08f, 0.08f, 0.09f), Axis.X, At(0f), smooth: false);
+                    Spokes(10, r * 0.5f, r * 0.06f, r * 0.12f, new Color(0.62f, 0.64f, 0.68f), 0.012f);
+                    b.Cylinder(r * 0.17f, 0.05f, 10, red, Axis.X, At(0.02f), smooth: false);
+                    break;
+                case 2:
+                    var chrome = new Color(0.96f, 0.97f, 0.99f);
+                    b.Cylinder(r * 0.8f, 0.02f, 24, chrome, Axis.X, At(0f), smooth: false);
+                    for (int k = 0; k < 6; k++)
+                        b.Cylinder(r * 0.13f, 0.012f, 10, new Color(0.1f, 0.1f, 0.11f), Axis.X,
+                            At(0.006f) + Vector3.Transform(new Vector3(0f, r * 0.5f, 0f), Quat.Euler(k * 60f, 0f, 0f)), smooth: false);
+                    b.Cylinder(r * 0.26f, 0.05f, 12, chrome, Axis.X, At(0.02f), smooth: false);
+                    b.Cylinder(r * 0.08f, 0.06f, 6, new Color(0.3f, 0.31f, 0.33f), Axis.X, At(0.025f), smooth: false);
+                    break;
+                default:
+                    var gold = new Color(0.93f, 0.7f, 0.18f);
+                    b.Cylinder(r * 0.72f, 0.016f, 20, gold, Axis.X, At(-0.004f), smooth: false);
+                    b.Cylinder(r * 0.66f, 0.02f, 20, new Color(0.1f, 0.1f, 0.11f), Axis.X, At(0f), smooth: false);
+                    Spokes(3, r * 0.52f, r * 0.24f, r * 0.12f, gold, 0.012f);
+                    Spokes(3, r * 0.3f, r * 0.08f, r * 0.3f, gold, 0.012f, 60f);
+                    b.Cylinder(r * 0.24f, 0.05f, 12, gold, Axis.X, At(0.02f), smooth: false);
+                    break;
+            }
+            var mesh = b.ToMesh("Rim set " + style);
+            RimCache[(style, r, w)] = mesh;
+            return mesh;
+        }
     }
 
     private static Mesh SteeringWheelMesh(float r)
@@ -455,7 +620,8 @@ internal static class VehicleFactory
         move.ySpeed = 5f;
     }
 
-    private static void BuildTrailer(GameObject tractor, VehicleDesign d, CarController cc)
+    /// <returns>The trailer's rear number plate.</returns>
+    private static GameObject BuildTrailer(GameObject tractor, VehicleDesign d, CarController cc)
     {
         var td = d.Trailer!;
         var go = new GameObject("Trailer") { Tag = Tags.Trailer };
@@ -488,6 +654,7 @@ internal static class VehicleFactory
         Render(visual.Transform, "Box", b.ToMesh("Trailer box"), VehicleMaterials.Trim);
         Render(visual.Transform, "Chassis", trim.ToMesh("Trailer chassis"), VehicleMaterials.Trim);
         Render(visual.Transform, "TailLamps", tails.ToMesh("Trailer lamps"), cc.carBackLightMaterial!, shadows: false);
+        var plate = PlateObject(visual.Transform, PlateSpot.Back(new Vector3(0f, floor + 0.2f, td.Back - 0.01f), new Vector2(0.52f, 0.12f)));
 
         var box = Child(go.Transform, "Collider");
         box.Tag = Tags.Trailer;
@@ -532,6 +699,7 @@ internal static class VehicleFactory
         var suspension = go.AddComponent<EasySuspension>();
         suspension.naturalFrequency = d.Tuning.SpringFrequency;
         suspension.dampingRatio = d.Tuning.DampingRatio;
+        return plate;
     }
 
     internal static GameObject Child(Transform parent, string name, Vector3 at = default)
