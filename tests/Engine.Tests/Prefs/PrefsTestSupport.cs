@@ -9,6 +9,7 @@ internal sealed class TempDataDir : IDisposable
 
     public string PrefsFile => System.IO.Path.Combine(Path, PrefsStore.FileName);
     public string TempFile => PrefsFile + ".tmp";
+    public string BackupFile => PrefsFile + ".bak";
 
     public string[] CorruptFiles() => Directory.GetFiles(Path, PrefsStore.FileName + ".corrupt-*").Order(StringComparer.Ordinal).ToArray();
 
@@ -33,10 +34,10 @@ internal sealed class TempDataDir : IDisposable
     }
 }
 
-public enum SaveFault { None, WriteFails, FlushFails, RenameFails }
+public enum SaveFault { None, WriteFails, FlushFails, RenameFails, ReadOnly }
 
 /// <summary>The real file system with one injected failure: a disk that fills up after a number of bytes,
-/// a flush that fails, a rename that fails, an unreadable file or a folder that refuses moves.</summary>
+/// a flush that fails, a rename that fails, a read-only folder, an unreadable file or a folder that refuses moves.</summary>
 internal sealed class FaultyFileSystem : IPrefsFileSystem
 {
     private readonly IPrefsFileSystem _real = PhysicalPrefsFileSystem.Instance;
@@ -50,14 +51,19 @@ internal sealed class FaultyFileSystem : IPrefsFileSystem
 
     public bool Exists(string path) => _real.Exists(path);
     public bool FileExists(string path) => _real.FileExists(path);
+    public bool DirectoryExists(string path) => _real.DirectoryExists(path);
+    public PrefsPathInfo Probe(string path) => _real.Probe(path);
 
-    public byte[] ReadAllBytes(string path) =>
-        FailRead ? throw new UnauthorizedAccessException("Access denied (simulated)") : _real.ReadAllBytes(path);
+    public byte[] ReadAllBytes(string path, int maxBytes) =>
+        FailRead ? throw new UnauthorizedAccessException("Access denied (simulated)") : _real.ReadAllBytes(path, maxBytes);
 
-    public void CreateDirectory(string path) => _real.CreateDirectory(path);
+    /// <summary>Calls that created a file (temp files of the store and of its backup).</summary>
+    public int Creates { get; private set; }
 
     public Stream Create(string path)
     {
+        Creates++;
+        if (Fault == SaveFault.ReadOnly) throw new UnauthorizedAccessException($"Access to the path '{path}' is denied (simulated)");
         var inner = _real.Create(path);
         return Fault == SaveFault.WriteFails ? new FillingStream(inner, FailAfterBytes, n => BytesWritten += n) : inner;
     }
@@ -90,7 +96,7 @@ internal sealed class FaultyFileSystem : IPrefsFileSystem
             inner.Write(buffer[..n]);
             _left -= n;
             written(n);
-            if (n < buffer.Length) throw new IOException("No space left on device (simulated)");
+            if (n < buffer.Length) throw new IOException("No space left on device (simulated)", 28);
         }
 
         public override bool CanRead => false;

@@ -11,6 +11,8 @@ public sealed class GameHost : IDisposable
     public List<LogEntry> Lines { get; } = new();
     public ErrorWatch Watch { get; } = new();
     public string? DataDir { get; }
+    /// <summary>The real clock the preference store schedules its writes by; it stands still unless the test moves it.</summary>
+    public ManualClock RealClock { get; } = new();
 
     /// <param name="expectErrors">Fragments of error lines the test provokes, even while the runtime starts.</param>
     public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null)
@@ -21,6 +23,7 @@ public sealed class GameHost : IDisposable
         {
             DataDir = DataDir, LogToConsole = false, LogToFile = false, DeviceModel = deviceModel,
             LogSink = e => { lock (Lines) Lines.Add(e); Watch.Record(e); },
+            RealClock = RealClock,
         }, new HeadlessBackend());
         // Web answers arrive in the frame after their request, whatever the loopback server's timing.
         Runtime.Background.WaitBetweenFrames = true;
