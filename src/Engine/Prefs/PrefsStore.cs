@@ -25,7 +25,7 @@ public sealed class PrefsStore
     public const double FirstRetrySeconds = 2, MaxRetrySeconds = 8;
 
     /// <summary>How long a save on the main thread waits for a background write to end before giving up.</summary>
-    internal static TimeSpan WriterWaitLimit { get; set; } = TimeSpan.FromSeconds(10);
+    internal TimeSpan WriterWaitLimit { get; set; } = TimeSpan.FromSeconds(10);
 
     private readonly Dictionary<string, PrefEntry> _entries = new(StringComparer.Ordinal);
     private readonly LogHub _log;
@@ -37,7 +37,7 @@ public sealed class PrefsStore
     private readonly HashSet<string> _typeComplaints = new(StringComparer.Ordinal);
 
     // Generations: every change makes a new one; the disk holds _savedVersion. All of this is main-thread state.
-    private long _version, _savedVersion, _submittedVersion, _seenVersion;
+    private long _version, _savedVersion, _submittedVersion;
     private double _lastChangeAt;
     private double? _pendingSince;
     private double _retryAt;
@@ -146,7 +146,12 @@ public sealed class PrefsStore
         Changed();
     }
 
-    private void Changed() => _version++;
+    private void Changed()
+    {
+        _version++;
+        _lastChangeAt = Now();
+        _pendingSince ??= _lastChangeAt;
+    }
 
     // Bitwise for floats, so rewriting NaN is no change and -0 replacing 0 is one.
     private static bool SameValue(PrefEntry a, PrefEntry b) => a.Kind == b.Kind && a.Kind switch
@@ -236,13 +241,8 @@ public sealed class PrefsStore
         if (_paths == null || _closed) return;
         if (_writer.TakeFinished() is { } done) Finish(done);
         if (!IsDirty || _writer.Busy) return;
-        double now = Now();
-        if (_version != _seenVersion)
-        {
-            _seenVersion = _version;
-            _lastChangeAt = now;
-        }
         if (_version == _submittedVersion) return;
+        double now = Now();
         _pendingSince ??= now;
         if (now < _retryAt) return;
         if (now < Math.Min(_lastChangeAt + QuietSeconds, _pendingSince.Value + MaxDelaySeconds)) return;
