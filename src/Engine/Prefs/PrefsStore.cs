@@ -257,10 +257,10 @@ public sealed class PrefsStore
     }
 
     /// <summary>Blocks until a background write has ended (hosts and tests); false when it outlives the limit.</summary>
-    internal bool WaitForBackgroundWrite(TimeSpan limit) => _writer.WaitIdle(limit);
+    public bool WaitForBackgroundWrite(TimeSpan limit) => _writer.WaitIdle(limit);
 
     /// <summary>A background write has been started and its result not yet picked up.</summary>
-    internal bool WriteInFlight => _writer.Busy;
+    public bool WriteInFlight => _writer.Busy;
 
     private bool AwaitBackgroundWrite()
     {

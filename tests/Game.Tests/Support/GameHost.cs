@@ -15,10 +15,12 @@ public sealed class GameHost : IDisposable
     public ManualClock RealClock { get; } = new();
 
     /// <param name="expectErrors">Fragments of error lines the test provokes, even while the runtime starts.</param>
-    public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null)
+    /// <param name="dataDir">A data folder the test prepared (deleted on dispose like the one <paramref name="withDataDir"/> makes).</param>
+    public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null, string? dataDir = null)
     {
         foreach (var f in expectErrors ?? []) Watch.Expect(f);
         if (withDataDir) DataDir = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N"));
+        if (dataDir != null) DataDir = dataDir;
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDir = DataDir, LogToConsole = false, LogToFile = false, DeviceModel = deviceModel,
