@@ -99,10 +99,11 @@ public sealed class PrefsStore
     {
         if (!_entries.TryGetValue(Clean(key), out var e)) return defaultValue;
         if (e.Kind == PrefKind.Int) return e.IntValue;
+        int parsed = 0;
         bool whole = e.Kind == PrefKind.Float
             ? e.FloatValue == MathF.Round(e.FloatValue) && e.FloatValue >= int.MinValue && e.FloatValue < 2147483648f
-            : int.TryParse(e.StringValue.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
-        int value = !whole ? defaultValue : e.Kind == PrefKind.Float ? (int)e.FloatValue : int.Parse(e.StringValue.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            : int.TryParse(e.StringValue.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out parsed);
+        int value = !whole ? defaultValue : e.Kind == PrefKind.Float ? (int)e.FloatValue : parsed;
         if (_typeComplaints.Add(e.Key))
         {
             _log.Write(LogKind.Log, whole
