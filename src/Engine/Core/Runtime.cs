@@ -14,6 +14,11 @@ public sealed class RuntimeOptions
     public bool LogToConsole { get; set; } = true;
     /// <summary>Receives every log line from the first one on, including those written while starting.</summary>
     public Action<LogEntry>? LogSink { get; set; }
+    /// <summary>
+    /// The machine's real clock, for what must keep real time while frames run on a simulated one (the preference
+    /// store's flush schedule). Null means the system's; tests give a manual one.
+    /// </summary>
+    public TimeProvider? RealClock { get; set; }
 }
 
 /// <summary>
@@ -88,7 +93,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneSystem(this);
         Coroutines = new CoroutineScheduler(this);
         Invokes = new InvokeScheduler(this);
-        Prefs = new PrefsStore(Options.DataDir, Log);
+        Prefs = new PrefsStore(Options.DataDir, Log, PhysicalPrefsFileSystem.Instance, null, Options.RealClock);
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
         Rendering = new RenderWorld(this);
@@ -161,6 +166,7 @@ public sealed class Runtime : IDisposable
         Backend.Render(this);
         Coroutines.ResumeEndOfFrame();
         Objects.ProcessDestroys();
+        Prefs.Tick();
 
         if (Backend.QuitRequested) QuitRequested = true;
     }
@@ -182,7 +188,7 @@ public sealed class Runtime : IDisposable
         _shutDown = true;
         t_current = this;
         Objects.CallApplicationQuit();
-        try { Prefs.Save(); } catch (Exception e) { Debug.LogException(e); }
+        try { Prefs.Close(); } catch (Exception e) { Debug.LogException(e); }
         Audio.Shutdown();
         Background.Shutdown();
     }

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The game's preference store (<see cref="Runtime.Prefs"/> of the current runtime). A key never written,
-/// or written with another type, reads as 0, 0.0 or "" unless the caller gives a default.
+/// or written with another type, reads as 0, 0.0 or "" unless the caller gives a default; an int read of a whole
+/// float or of decimal text gives that number (see <see cref="PrefsStore.GetInt"/>).
 /// </summary>
 public static class PlayerPrefs
 {
@@ -24,6 +25,6 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => S.DeleteKey(key);
     public static void DeleteAll() => S.DeleteAll();
 
-    /// <summary>Writes the store to disk now (when anything changed).</summary>
+    /// <summary>Writes the store to disk now (when anything changed); it also follows every change on its own within about half a second.</summary>
     public static void Save() => S.Save();
 }

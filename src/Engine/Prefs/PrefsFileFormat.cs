@@ -105,6 +105,50 @@ internal static class PrefsFileFormat
         }
     }
 
+    /// <summary>
+    /// What a damaged file still holds: the entries that are complete, in order, before the first damage (a cut, a
+    /// bad byte, a bad entry), in a file that starts the way <see cref="Write"/> starts one. An entry cut anywhere
+    /// is dropped whole, so no value is ever read from a fragment (a "1000" cut to "10").
+    /// </summary>
+    public static List<PrefEntry> Salvage(ReadOnlySpan<byte> bytes)
+    {
+        var entries = new List<PrefEntry>();
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, isFinalBlock: false, new JsonReaderState(new JsonReaderOptions { MaxDepth = ReadOptions.MaxDepth }));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return entries;
+            bool versionSeen = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("version"u8))
+                {
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v) || v != Version) return entries;
+                    versionSeen = true;
+                }
+                else if (reader.ValueTextEquals("entries"u8))
+                {
+                    // Without the version first, nothing says these entries mean what this reader thinks they mean.
+                    if (!versionSeen || !reader.Read() || reader.TokenType != JsonTokenType.StartArray) return entries;
+                    while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+                    {
+                        int start = (int)reader.TokenStartIndex;
+                        if (!reader.TrySkip()) return entries;
+                        using var doc = JsonDocument.Parse(bytes[start..(int)reader.BytesConsumed].ToArray(), ReadOptions);
+                        if (!TryReadEntry(doc.RootElement, out var entry, out _) || !seen.Add(entry.Key)) return entries;
+                        entries.Add(entry);
+                    }
+                    return entries;
+                }
+                else if (!reader.TrySkip()) return entries;
+            }
+        }
+        catch (JsonException) { }
+        catch (InvalidOperationException) { } // text that is not valid UTF-8
+        return entries;
+    }
+
     private static bool TryReadEntry(JsonElement item, out PrefEntry entry, out string why)
     {
         entry = default;

@@ -23,7 +23,7 @@ public class Continue : Behaviour
     public void On_Continue()
     {
         if (MainUtility.Coins < Price) return;
-        MainUtility.Coins -= Price;
+        MainUtility.AddCoins(-Price);
         PlayerPrefs.Save();
         if (MidAd.MidAdref.IsAlive()) MidAd.MidAdref.CloseAd = true;
         PlayerVehicle.Release();

@@ -148,8 +148,7 @@ public class _ParkingManager : Behaviour, AdEventListener
             coins = result.coins;
             if (result.coinstext.IsAlive()) result.coinstext.Value = coins.ToString(CultureInfo.InvariantCulture);
         }
-        MainUtility.Coins += coins;
-        Debug.Log(MainUtility.Coins);
+        Debug.Log(MainUtility.AddCoins(coins));
 
         var services = TeskManager.Instance;
         if (services.IsAlive())

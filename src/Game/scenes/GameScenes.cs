@@ -9,13 +9,20 @@ public static class GameScenes
     public static void Register(Runtime runtime)
     {
         // Build positions follow SceneNames.BuildOrder.
-        runtime.AddScene(SceneNames.Splash, StartScenes.BuildSplash);
-        runtime.AddScene(SceneNames.MainMenu, StartScenes.BuildMenu);
-        runtime.AddScene(SceneNames.MainLevel, LevelScene.BuildCar);
-        runtime.AddScene(SceneNames.BusLevel, LevelScene.BuildBus);
-        runtime.AddScene(SceneNames.TruckLevel, LevelScene.BuildTruck);
-        runtime.AddScene(DemoScene.Name, DemoScene.Build);
-        runtime.AddScene(DemoWorld.NightSceneName, DemoWorld.BuildNight);
-        runtime.AddScene(VehicleShowroom.Name, VehicleShowroom.Build);
+        runtime.AddScene(SceneNames.Splash, WithSaveNotices(StartScenes.BuildSplash));
+        runtime.AddScene(SceneNames.MainMenu, WithSaveNotices(StartScenes.BuildMenu));
+        runtime.AddScene(SceneNames.MainLevel, WithSaveNotices(LevelScene.BuildCar));
+        runtime.AddScene(SceneNames.BusLevel, WithSaveNotices(LevelScene.BuildBus));
+        runtime.AddScene(SceneNames.TruckLevel, WithSaveNotices(LevelScene.BuildTruck));
+        runtime.AddScene(DemoScene.Name, WithSaveNotices(DemoScene.Build));
+        runtime.AddScene(DemoWorld.NightSceneName, WithSaveNotices(DemoWorld.BuildNight));
+        runtime.AddScene(VehicleShowroom.Name, WithSaveNotices(VehicleShowroom.Build));
     }
+
+    // Whichever scene a run starts in builds the save notices' overlay, which then stays for the whole run.
+    private static Action<Scene> WithSaveNotices(Action<Scene> build) => scene =>
+    {
+        build(scene);
+        SaveNoticeOverlay.Ensure();
+    };
 }

@@ -22,12 +22,9 @@ public class PrefsCorruptFileTests
         {
             { "empty", [] },
             { "whitespace", Utf8("  \n ") },
-            { "cut in half", Valid[..(Valid.Length / 2)] },
-            { "last bytes missing", Valid[..^2] },
             { "binary garbage", garbage },
             { "zero bytes", new byte[64] },
             { "plain text", Utf8("Coins=1000") },
-            { "trailing text", [.. Valid, .. Utf8("x")] },
             { "comment", Utf8("// saved\n" + Doc("")) },
             { "null", Utf8("null") },
             { "array", Utf8("[]") },
@@ -50,7 +47,7 @@ public class PrefsCorruptFileTests
             { "float as bool", Utf8(Doc("{\"key\":\"a\",\"type\":\"float\",\"value\":true}")) },
             { "float too large", Utf8(Doc("{\"key\":\"a\",\"type\":\"float\",\"value\":1e39}")) },
             { "string as number", Utf8(Doc("{\"key\":\"a\",\"type\":\"string\",\"value\":5}")) },
-            { "repeated key", Utf8(Doc("{\"key\":\"a\",\"type\":\"int\",\"value\":1},{\"key\":\"a\",\"type\":\"int\",\"value\":2}")) },
+            { "cut inside the first entry", Valid[..50] },
             { "invalid UTF-8", [.. Utf8(Doc("{\"key\":\"a\",\"type\":\"string\",\"value\":\"")[..^2]), 0xC3, 0x28, .. Utf8("\"}]}")] },
             { "unpaired surrogate escape", Utf8(Doc("{\"key\":\"a\",\"type\":\"string\",\"value\":\"\\ud800\"}")) },
         };

@@ -74,7 +74,7 @@ public class PrefsPersistenceTests
         foreach (var e in expected.Where(e => e.Kind == PrefKind.Float))
             Assert.Equal(float.IsNaN(e.FloatValue) ? PrefsAssert.Bits(float.NaN) : PrefsAssert.Bits(e.FloatValue), PrefsAssert.Bits(PlayerPrefs.GetFloat(e.Key)));
         Assert.Equal(3, PlayerPrefs.GetInt("three"));
-        Assert.Equal(0, PlayerPrefs.GetInt("threeF"));
+        Assert.Equal(3, PlayerPrefs.GetInt("threeF")); // a whole float reads as its number
         Assert.Equal(3f, PlayerPrefs.GetFloat("threeF"));
         Assert.Equal(0f, PlayerPrefs.GetFloat("three"));
         Assert.True(float.IsNaN(PlayerPrefs.GetFloat("nan")));
@@ -211,7 +211,7 @@ public class PrefsPersistenceTests
         }
         Assert.Equal(["inner"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
         var files = Directory.GetFiles(inner, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(inner, f)).Order();
-        Assert.Equal([Path.Combine("logs", "game.log"), "prefs.json"], files);
+        Assert.Equal([Path.Combine("logs", "game.log"), "prefs.json", "prefs.json.bak"], files);
         Assert.Equal(keys.Order(StringComparer.Ordinal), new PrefsStore(inner, new LogHub { WriteToConsole = false }).Entries().Select(e => e.Key));
     }
 

@@ -187,3 +187,45 @@ public class PrefsValueTests
         Assert.Equal("", PlayerPrefs.GetString("s", "dflt"));
     }
 }
+
+public class PrefsWrongTypeTests
+{
+    public static TheoryData<string, PrefEntry, int, string> StoredAsAnotherType() => new()
+    {
+        { "whole float", PrefEntry.OfFloat("Coins", 1000f), 1000, "read as the int 1000" },
+        { "negative whole float", PrefEntry.OfFloat("Coins", -3f), -3, "read as the int -3" },
+        { "float at the int minimum", PrefEntry.OfFloat("Coins", int.MinValue), int.MinValue, "read as the int" },
+        { "decimal text", PrefEntry.OfString("Coins", "1000"), 1000, "read as the int 1000" },
+        { "signed text with spaces", PrefEntry.OfString("Coins", " -25 "), -25, "read as the int -25" },
+        { "float with a fraction", PrefEntry.OfFloat("Coins", 2.5f), -1, "no whole number; read as the default -1" },
+        { "float past the int range", PrefEntry.OfFloat("Coins", 3e9f), -1, "read as the default -1" },
+        { "NaN", PrefEntry.OfFloat("Coins", float.NaN), -1, "read as the default -1" },
+        { "words", PrefEntry.OfString("Coins", "lots"), -1, "read as the default -1" },
+        { "text past the int range", PrefEntry.OfString("Coins", "2147483648"), -1, "read as the default -1" },
+        { "hex text", PrefEntry.OfString("Coins", "0x10"), -1, "read as the default -1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredAsAnotherType))]
+    public void IntReadOfAnotherTypeGivesTheNumberItUnambiguouslyHoldsAndSaysSoOnce(string name, PrefEntry stored, int expected, string logged)
+    {
+        _ = name;
+        // As a hand-edited or older file would hold it.
+        using var dir = new TempDataDir();
+        File.WriteAllBytes(dir.PrefsFile, PrefsFileFormat.Write([stored]));
+        using var host = new EngineHost(dataDir: dir.Path);
+
+        Assert.Equal(expected, PlayerPrefs.GetInt("Coins", -1));
+        Assert.Equal(expected, PlayerPrefs.GetInt("Coins", -1));
+        var line = Assert.Single(host.Lines, l => l.Message.Contains("'Coins'"));
+        Assert.Equal(LogKind.Log, line.Kind);
+        Assert.Contains(logged, line.Message);
+
+        // Once the game writes the key as an int, it is an int again; a later mix-up is reported afresh.
+        PlayerPrefs.SetInt("Coins", 7);
+        Assert.Equal(7, PlayerPrefs.GetInt("Coins"));
+        PlayerPrefs.SetString("Coins", "8");
+        Assert.Equal(8, PlayerPrefs.GetInt("Coins"));
+        Assert.Equal(2, host.Lines.Count(l => l.Message.Contains("'Coins'")));
+    }
+}

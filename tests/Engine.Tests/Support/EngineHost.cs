@@ -12,6 +12,8 @@ public sealed class EngineHost : IDisposable
     public List<LogEntry> Lines { get; } = new();
     public ErrorWatch Watch { get; } = new();
     public string? DataDir { get; }
+    /// <summary>The real clock the preference store schedules its writes by; it stands still unless the test moves it.</summary>
+    public ManualClock RealClock { get; } = new();
     private readonly bool _ownsDataDir;
 
     /// <param name="expectErrors">Fragments of error lines the test provokes, even while the runtime starts.</param>
@@ -29,6 +31,7 @@ public sealed class EngineHost : IDisposable
         {
             DataDir = dataDir, LogToConsole = false, LogToFile = dataDir != null,
             LogSink = e => { lock (Lines) Lines.Add(e); Watch.Record(e); },
+            RealClock = RealClock,
         }, Backend);
     }
 

@@ -30,4 +30,29 @@ public class CoinsTests
         PlayerPrefs.Save();
         Assert.NotEqual(onDisk, File.ReadAllText(file));
     }
+
+    [Theory]
+    [InlineData(1000, 100, 1100)]
+    [InlineData(1000, -100, 900)]
+    [InlineData(int.MaxValue - 50, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, 500, int.MaxValue)]
+    [InlineData(int.MaxValue, -100, int.MaxValue - 100)]
+    [InlineData(int.MinValue + 10, -100, int.MinValue)]
+    public void Adding_coins_stops_at_the_ends_of_the_range_instead_of_wrapping(int balance, int amount, int expected)
+    {
+        using var host = new GameHost();
+        MainUtility.Coins = balance;
+        Assert.Equal(expected, MainUtility.AddCoins(amount));
+        Assert.Equal(expected, PlayerPrefs.GetInt(PrefKeys.Coins));
+    }
+
+    [Fact]
+    public void A_finish_pays_a_rich_player_up_to_the_most_the_balance_holds()
+    {
+        using var run = new Level.LevelRun(VehicleType.Car, 0, () => PlayerPrefs.SetInt(PrefKeys.Coins, int.MaxValue - 30));
+        run.ParkInBay();
+        run.Frames(30);
+        Assert.True(run.Manager.IsFinished);
+        Assert.Equal(int.MaxValue, MainUtility.Coins);
+    }
 }

@@ -11,16 +11,21 @@ public sealed class GameHost : IDisposable
     public List<LogEntry> Lines { get; } = new();
     public ErrorWatch Watch { get; } = new();
     public string? DataDir { get; }
+    /// <summary>The real clock the preference store schedules its writes by; it stands still unless the test moves it.</summary>
+    public ManualClock RealClock { get; } = new();
 
     /// <param name="expectErrors">Fragments of error lines the test provokes, even while the runtime starts.</param>
-    public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null)
+    /// <param name="dataDir">A data folder the test prepared (deleted on dispose like the one <paramref name="withDataDir"/> makes).</param>
+    public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null, string? dataDir = null)
     {
         foreach (var f in expectErrors ?? []) Watch.Expect(f);
         if (withDataDir) DataDir = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N"));
+        if (dataDir != null) DataDir = dataDir;
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDir = DataDir, LogToConsole = false, LogToFile = false, DeviceModel = deviceModel,
             LogSink = e => { lock (Lines) Lines.Add(e); Watch.Record(e); },
+            RealClock = RealClock,
         }, new HeadlessBackend());
         // Web answers arrive in the frame after their request, whatever the loopback server's timing.
         Runtime.Background.WaitBetweenFrames = true;

@@ -206,6 +206,8 @@ internal static class Theme
         public const float HitPopupHeight = 64;
         public const float Badge = 64;
         public const float BannerHeight = 84;
+        /// <summary>The save notices over every screen: small, to tell without covering play.</summary>
+        public const float NoticeHeight = 56;
         public static readonly Vector2 SwitchRow = new(520, 80);
         public static readonly Vector2 SwitchTrack = new(108, 56);
         public const float SwitchKnob = 44;
