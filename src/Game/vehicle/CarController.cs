@@ -87,14 +87,14 @@ public class CarController : Behaviour
     }
 
     // Frames set the wheels, steps use them. What a frame sets is taken to begin where the frame's own span of game
-    // time began, and to hold from two steps after that: one fixed delay that every frame rate down to 25 per second
-    // can keep. A step then takes each wheel's steering and drive as the time-weighted mean of what held over its
+    // time began, and to hold from 1/30 s after that: one fixed delay that every frame rate down to 30 per second can
+    // keep (a slower frame's setting holds from the moment it is made). A step then takes each wheel's steering and drive as the time-weighted mean of what held over its
     // span, and the brakes (a brake locks a wheel at any share of a step) as they stood at its middle. The steering
     // limit narrows with the speed of each step, and the drive follows each step's gear and traction control. So a
     // pedal held for 1/6 s pushes for 1/6 s, and a brake after a coast comes after the same coast, at any frame rate,
     // rather than for however many whole steps the frames happened to straddle.
     private const int MaxSettings = 64;
-    private const int InputDelaySteps = 2;
+    private const float InputDelay = 1f / 30f;
     private readonly WheelSetting[] _settings = new WheelSetting[MaxSettings];
     private int _settingCount;
     private WheelSetting _held;
@@ -229,7 +229,7 @@ public class CarController : Behaviour
             brake = brake.WithElement(i, w.BrakeTorque);
         }
         float now = Physics.TimeSinceStep;
-        float at = MathF.Max(now, now - Time.DeltaTime + InputDelaySteps * Time.FixedDeltaTime);
+        float at = MathF.Max(now, now - Time.DeltaTime + InputDelay);
         var s = new WheelSetting { At = at, Steering = _steering, Motor = motor, Geared = _geared, Brake = brake };
         // A later setting from the same moment (a paused game's frames, a second call in one frame) replaces the last.
         int last = _settingCount - 1;
