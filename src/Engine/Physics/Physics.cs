@@ -18,6 +18,12 @@ public static class Physics
         set => World.Gravity = value;
     }
 
+    /// <summary>
+    /// Game time since the last fixed step, seconds (0 up to one step). Outside a step it says where in the coming
+    /// step a frame falls, so what a frame sets can be weighed by the share of the step it holds for.
+    /// </summary>
+    public static float TimeSinceStep => Runtime.Current.FixedStepAlpha * Runtime.Current.TimeState.FixedDeltaTime;
+
     /// <summary>Whether queries report trigger colliders when they are not told.</summary>
     public static bool QueriesHitTriggers
     {

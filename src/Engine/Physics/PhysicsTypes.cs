@@ -32,6 +32,12 @@ public enum RigidbodyConstraints
 }
 
 /// <summary>Whether a body's drawn pose is smoothed between fixed steps.</summary>
+public enum CollisionDetectionMode
+{
+    Discrete,
+    Continuous,
+}
+
 public enum RigidbodyInterpolation
 {
     None,

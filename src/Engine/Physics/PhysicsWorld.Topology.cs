@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
         body.Damping = (0f, 0f);
+        body.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
         body.BeginCollide += _contactTracker.OnBeginCollide;
         rb.Body = body;
         rb.EntityId = _nextEntityId++;

@@ -79,6 +79,17 @@ public sealed class Rigidbody : Component
         set { _useGravity = value; if (Body != null) Body.AffectedByGravity = value; }
     }
 
+    /// <summary>
+    /// Continuous: contacts are found along the step's motion before the shapes overlap, so a fast body meets a thin
+    /// or low obstacle face on instead of sinking into it and being pushed out over its top.
+    /// </summary>
+    public CollisionDetectionMode CollisionDetectionMode
+    {
+        get => _collisionDetection;
+        set { _collisionDetection = value; if (Body != null) Body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+    }
+    private CollisionDetectionMode _collisionDetection;
+
     /// <summary>A kinematic body is not moved by the simulation; it moves by its velocity or MovePosition and pushes others.</summary>
     public bool IsKinematic
     {

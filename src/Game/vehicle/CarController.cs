@@ -70,13 +70,35 @@ public class CarController : Behaviour
     public CarAudio? audioCar;
 
     /// <summary>
-    /// Downforce and traction control were tuned as once-per-frame rules at 60 frames per second; they run
-    /// once per 1/60 s of game time instead, so any frame rate gets what 60 gets. The yaw helper turns the
-    /// velocity by a share of the body's own turn, so it follows the physics steps.
+    /// Downforce and traction control were tuned as once-per-frame rules at 60 frames per second. They run once per
+    /// physics step instead, scaled by the step's share of a 1/60 s frame, so every frame rate gets what 60 got on
+    /// average. The yaw helper and the speed cap act on every step too.
     /// </summary>
     private const float RuleTick = 1f / 60f;
-    private float _ruleClock;
     private bool _driven;
+
+    /// <summary>What one frame set on the wheels, and from when (game time after the last physics step) it holds.</summary>
+    private struct WheelSetting
+    {
+        public float At;
+        public float Steering;
+        /// <summary>Motor torque that does not follow the gearbox (reverse, none), and each wheel's share of the geared drive.</summary>
+        public Vector4 Motor, Geared, Brake;
+    }
+
+    // Frames set the wheels, steps use them. What a frame sets is taken to begin where the frame's own span of game
+    // time began, and to hold from 1/30 s after that: one fixed delay that every frame rate down to 30 per second can
+    // keep (a slower frame's setting holds from the moment it is made). A step then takes each wheel's steering and drive as the time-weighted mean of what held over its
+    // span, and the brakes (a brake locks a wheel at any share of a step) as they stood at its middle. The steering
+    // limit narrows with the speed of each step, and the drive follows each step's gear and traction control. So a
+    // pedal held for 1/6 s pushes for 1/6 s, and a brake after a coast comes after the same coast, at any frame rate,
+    // rather than for however many whole steps the frames happened to straddle.
+    private const int MaxSettings = 64;
+    private const float InputDelay = 1f / 30f;
+    private readonly WheelSetting[] _settings = new WheelSetting[MaxSettings];
+    private int _settingCount;
+    private WheelSetting _held;
+    private bool _hasHeld;
 
     public float BrakeInput { get; private set; }
     public float Revs { get; private set; }
@@ -142,6 +164,13 @@ public class CarController : Behaviour
     /// <summary>One frame of driving; a negative footbrake drives backwards with that strength.</summary>
     public void Move(float steering, float accel, float footbrake, float handbrake, bool isReverse)
     {
+        SetWheels(steering, accel, footbrake, handbrake);
+        _driven = true;
+        RecordSetting();
+    }
+
+    private void SetWheels(float steering, float accel, float footbrake, float handbrake)
+    {
         if (!canControll)
         {
             foreach (var w in Wheel_Colliders)
@@ -150,6 +179,7 @@ public class CarController : Behaviour
                 w.MotorTorque = 0f;
                 w.BrakeTorque = 10000f;
             }
+            _geared = Vector4.Zero;
             return;
         }
 
@@ -158,18 +188,9 @@ public class CarController : Behaviour
         BrakeInput = footbrake = -1f * Mathf.Clamp(footbrake, -1f, 0f);
         handbrake = Mathf.Clamp(handbrake, 0f, 1f);
 
-        // No lower bound: past 75 mph the steering mirrors.
-        MaximumSteerAngle = MaxSteerInput - CurrentSpeed / 3f;
-        m_SteerAngle = steering * MaximumSteerAngle;
-        Wheel_Colliders[0].SteerAngle = m_SteerAngle;
-        Wheel_Colliders[1].SteerAngle = m_SteerAngle;
+        _steering = steering;
+        Steer(steering);
 
-        // A frame of 1/60 s (to within float rounding) is exactly one tick, so 60 frames per second plays as before.
-        _ruleClock += Time.DeltaTime;
-        int ticks = (int)((_ruleClock + 1e-5f) / RuleTick);
-        _ruleClock = ticks > 0 ? MathF.Max(0f, _ruleClock - ticks * RuleTick) : _ruleClock;
-
-        _driven = true;
         ApplyDrive(accel, footbrake);
         CapSpeed();
 
@@ -181,10 +202,84 @@ public class CarController : Behaviour
         }
 
         CalculateRevs();
-        for (int i = 0; i < ticks; i++)
+    }
+
+    private float _steering;
+    private Vector4 _geared;
+
+    private float GearedTorque => m_CurrentTorque * (m_GearNum < gearRatio.Length ? gearRatio[m_GearNum] : 1f);
+
+    private void Steer(float steering)
+    {
+        // No lower bound: past 75 mph the steering mirrors.
+        MaximumSteerAngle = MaxSteerInput - CurrentSpeed / 3f;
+        m_SteerAngle = steering * MaximumSteerAngle;
+        Wheel_Colliders[0].SteerAngle = m_SteerAngle;
+        Wheel_Colliders[1].SteerAngle = m_SteerAngle;
+    }
+
+    private void RecordSetting()
+    {
+        Vector4 motor = default, brake = default;
+        for (int i = 0; i < 4; i++)
         {
-            AddDownForce();
-            TractionControl();
+            var w = Wheel_Colliders[i];
+            if (!w.IsAlive()) continue;
+            motor = motor.WithElement(i, _geared[i] != 0f ? 0f : w.MotorTorque);
+            brake = brake.WithElement(i, w.BrakeTorque);
+        }
+        float now = Physics.TimeSinceStep;
+        float at = MathF.Max(now, now - Time.DeltaTime + InputDelay);
+        var s = new WheelSetting { At = at, Steering = _steering, Motor = motor, Geared = _geared, Brake = brake };
+        // A later setting from the same moment (a paused game's frames, a second call in one frame) replaces the last.
+        int last = _settingCount - 1;
+        if (last >= 0 && (s.At <= _settings[last].At + 1e-6f || _settingCount == MaxSettings)) _settings[last] = s;
+        else _settings[_settingCount++] = s;
+    }
+
+    /// <summary>Puts on the wheels, for the step about to run, what the frames set over its span.</summary>
+    private void ApplySettingsForStep()
+    {
+        if (_settingCount == 0 && !_hasHeld) return;
+        float h = Time.FixedDeltaTime;
+        var current = _hasHeld ? _held : _settings[0];
+        var brake = current.Brake;
+        float steering = 0f;
+        Vector4 motor = Vector4.Zero, geared = Vector4.Zero;
+        float from = 0f;
+        int used = 0;
+        for (; used < _settingCount && _settings[used].At < h; used++)
+        {
+            var s = _settings[used];
+            float at = MathF.Max(s.At, from);
+            steering += current.Steering * ((at - from) / h);
+            motor += current.Motor * ((at - from) / h);
+            geared += current.Geared * ((at - from) / h);
+            from = at;
+            current = s;
+            if (at <= h / 2f) brake = s.Brake;
+        }
+        steering += current.Steering * ((h - from) / h);
+        motor += current.Motor * ((h - from) / h);
+        geared += current.Geared * ((h - from) / h);
+        motor += geared * GearedTorque;
+        _held = current;
+        _hasHeld = true;
+        // What holds from later steps on waits, measured from the end of this one.
+        int left = _settingCount - used;
+        for (int k = 0; k < left; k++)
+        {
+            _settings[k] = _settings[used + k];
+            _settings[k].At -= h;
+        }
+        _settingCount = left;
+        if (canControll) Steer(steering);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = Wheel_Colliders[i];
+            if (!w.IsAlive()) continue;
+            w.MotorTorque = motor[i];
+            w.BrakeTorque = brake[i];
         }
     }
 
@@ -196,14 +291,17 @@ public class CarController : Behaviour
             case CarDriveType.FourWheelDrive:
                 float quarter = accel * (m_CurrentTorque / 4f) * r;
                 for (int i = 0; i < 4; i++) Wheel_Colliders[i].MotorTorque = quarter;
+                _geared = new Vector4(accel / 4f);
                 break;
             case CarDriveType.FrontWheelDrive:
                 float front = accel * (m_CurrentTorque / 2f) * r;
                 Wheel_Colliders[0].MotorTorque = Wheel_Colliders[1].MotorTorque = front;
+                _geared = new Vector4(accel / 2f, accel / 2f, 0f, 0f);
                 break;
             case CarDriveType.RearWheelDrive:
                 float rear = accel * (m_CurrentTorque / 2f) * r;
                 Wheel_Colliders[2].MotorTorque = Wheel_Colliders[3].MotorTorque = rear;
+                _geared = new Vector4(0f, 0f, accel / 2f, accel / 2f);
                 break;
         }
 
@@ -214,6 +312,7 @@ public class CarController : Behaviour
             {
                 w.BrakeTorque = 0f;
                 w.MotorTorque = -ReverseTorque * footbrake;
+                _geared = _geared.WithElement(i, 0f);
             }
             else
             {
@@ -244,7 +343,14 @@ public class CarController : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (_driven && canControll) SteerHelper();
+        if (!_driven) return;
+        ApplySettingsForStep();
+        if (!canControll) return;
+        SteerHelper();
+        CapSpeed();
+        float share = Time.FixedDeltaTime / RuleTick;
+        AddDownForce(share);
+        TractionControl(share);
     }
 
     private void SteerHelper()
@@ -270,36 +376,36 @@ public class CarController : Behaviour
         m_OldRotation = yaw;
     }
 
-    private void AddDownForce()
+    private void AddDownForce(float share)
     {
         var body = Wheel_Colliders[0].AttachedRigidbody;
         if (!body.IsAlive()) return;
-        body.AddForce(-Transform.Up * m_Downforce * body.Velocity.Length());
+        body.AddForce(-Transform.Up * m_Downforce * body.Velocity.Length() * share);
     }
 
-    private void TractionControl()
+    private void TractionControl(float share)
     {
         switch (m_CarDriveType)
         {
             case CarDriveType.FourWheelDrive:
-                for (int i = 0; i < 4; i++) AdjustTorque(i);
+                for (int i = 0; i < 4; i++) AdjustTorque(i, share);
                 break;
             case CarDriveType.FrontWheelDrive:
-                AdjustTorque(0); AdjustTorque(1);
+                AdjustTorque(0, share); AdjustTorque(1, share);
                 break;
             case CarDriveType.RearWheelDrive:
-                AdjustTorque(2); AdjustTorque(3);
+                AdjustTorque(2, share); AdjustTorque(3, share);
                 break;
         }
     }
 
-    private void AdjustTorque(int wheel)
+    private void AdjustTorque(int wheel, float share)
     {
         Wheel_Colliders[wheel].GetGroundHit(out var hit);
-        if (hit.ForwardSlip >= m_SlipLimit && m_CurrentTorque >= 0f) m_CurrentTorque -= 10f;
+        if (hit.ForwardSlip >= m_SlipLimit && m_CurrentTorque >= 0f) m_CurrentTorque -= 10f * share;
         else
         {
-            m_CurrentTorque += 10f;
+            m_CurrentTorque += 10f * share;
             if (m_CurrentTorque > EngineTorque) m_CurrentTorque = EngineTorque;
         }
     }

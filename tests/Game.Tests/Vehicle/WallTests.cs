@@ -1,22 +1,23 @@
 namespace Game.Tests.Vehicle;
 
 /// <summary>A low level wall stops a vehicle driven into it flat out: no climbing over, no rolling over.</summary>
-/// <remarks>Cars and rigs; a bus still rides over a 0.3 m wall, its skirt is lifted onto it.</remarks>
 public class WallTests
 {
-    public static TheoryData<VehicleType, int> CarsAndRigs()
+    /// <summary>Every model, into a wall far enough off to reach top speed and into one a few metres off.</summary>
+    public static TheoryData<VehicleType, int, bool> EveryModel()
     {
-        var data = new TheoryData<VehicleType, int>();
-        foreach (var type in new[] { VehicleType.Car, VehicleType.Truck })
-            for (int i = 0; i < VehicleCatalog.Models(type).Count; i++) data.Add(type, i);
+        var data = new TheoryData<VehicleType, int, bool>();
+        foreach (var type in new[] { VehicleType.Car, VehicleType.Bus, VehicleType.Truck })
+            for (int i = 0; i < VehicleCatalog.Models(type).Count; i++)
+                foreach (bool flatOut in new[] { true, false }) data.Add(type, i, flatOut);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(CarsAndRigs))]
-    public void ALowWallStopsAVehicleAtItsTopSpeed(VehicleType type, int index)
+    [MemberData(nameof(EveryModel))]
+    public void ALowWallStopsAVehicleAtAnySpeed(VehicleType type, int index, bool flatOut)
     {
-        const float wallZ = 60f;
+        float wallZ = flatOut ? 60f : VehicleSize.Of(type).Length / 2f + 6f;
         using var rig = new VehicleRig(type, index);
         var wall = new GameObject("Wall");
         wall.Transform.Position = new Vector3(0f, 0.15f, wallZ);
@@ -28,7 +29,7 @@ public class WallTests
             rig.Host.Frame();
             fastest = MathF.Max(fastest, rig.Speed);
         }
-        Assert.True(fastest > VehicleFactorySpeeds.TopKmh(type) / 3.6f - 1f, $"reached only {fastest * 3.6f:0} km/h");
+        if (flatOut) Assert.True(fastest > VehicleFactorySpeeds.TopKmh(type) / 3.6f - 1f, $"reached only {fastest * 3.6f:0} km/h");
         foreach (var body in rig.Bodies)
         {
             Assert.True(body.Transform.Up.Y > 0.9f, $"{body.GameObject.Name} tipped: up {body.Transform.Up}");

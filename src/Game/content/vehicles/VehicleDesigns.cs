@@ -276,6 +276,7 @@ internal static class VehicleDesigns
                 Mass = 3200f, CentreOfMass = new Vector3(0f, 0.95f, 0.6f), GearRatio = [1.6f, 1.35f, 1.1f, 0.95f, 0.8f],
                 SpringFrequency = 8f, WheelMass = 60f, SteerHelper = 0.5f, SlipLimit = 0.3f,
                 TopSpeedKmh = 40f, ReverseKmh = 11f, SteerLock = BusLock, ForceShift = 0.45f, Forward = HeavyForward,
+                ShellRollPerG = 0f, // a tall body on soft springs leans enough by itself
             },
             DriverEye = new Vector3(-0.72f, belt + 0.75f, hl - 1.2f),
             SteeringWheel = new Vector3(-0.72f, belt + 0.3f, hl - 0.75f),
@@ -286,6 +287,7 @@ internal static class VehicleDesigns
             Colliders =
             [
                 (new Vector3(0f, (bottom + roof) / 2f, 0f), new Vector3(w, roof - bottom, l)),
+                Skirt(w, l, 0f, bottom),
             ],
             ChaseDistance = 15f, ChaseHeight = 6.5f, TopCameraHeight = 20f, ClearGlass = true,
         };
@@ -387,6 +389,7 @@ internal static class VehicleDesigns
                 Mass = 2600f, CentreOfMass = new Vector3(0f, 0.9f, hl - 3.0f), GearRatio = [1.9f, 1.6f, 1.3f, 1.1f, 0.95f],
                 SpringFrequency = 8f, WheelMass = 60f, SteerHelper = 0.5f, SlipLimit = 0.3f,
                 TopSpeedKmh = 40f, ReverseKmh = 11f, SteerLock = TruckLock, ForceShift = 0.45f, Forward = RigForward,
+                ShellRollPerG = 0f, ShellPitchPerG = 2f, // the rig's short, soft cab pitches more by itself
             },
             DriverEye = new Vector3(-0.6f, 2.45f, hl - 1.0f),
             SteeringWheel = new Vector3(-0.6f, 2.0f, hl - 0.6f),

@@ -23,6 +23,9 @@ internal sealed record Tuning
     public float SteerLock { get; init; } = 25f;
     /// <summary>How far below the centre of mass the suspension and tyre forces act, metres: the body's lean in turns and under braking.</summary>
     public float ForceShift { get; init; } = 0.03f;
+    /// <summary>Lean the drawn body adds to the physics body's own, degrees per g sideways and lengthways.</summary>
+    public float ShellRollPerG { get; init; } = 3f;
+    public float ShellPitchPerG { get; init; } = 3f;
 }
 
 /// <summary>
@@ -120,6 +123,7 @@ internal static class VehicleFactory
         rb.Mass = d.Tuning.Mass;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.AngularDrag = 0.1f;
+        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
 
         var paint = VehicleMaterials.Paint(d.PaintColor);
         var brakeLamp = VehicleMaterials.BrakeLamp();
@@ -248,6 +252,12 @@ internal static class VehicleFactory
         suspension.naturalFrequency = d.Tuning.SpringFrequency;
         suspension.dampingRatio = d.Tuning.DampingRatio;
         suspension.forceShift = d.Tuning.ForceShift;
+
+        var lean = root.AddComponent<BodyLean>();
+        lean.Body = visual.Transform;
+        lean.Pivot = new Vector3(0f, d.WheelRadius, d.Tuning.CentreOfMass.Z);
+        lean.RollPerG = d.Tuning.ShellRollPerG;
+        lean.PitchPerG = d.Tuning.ShellPitchPerG;
 
         var model = root.AddComponent<VehicleModel>();
         model.Type = d.Type;
@@ -629,6 +639,7 @@ internal static class VehicleFactory
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = td.Mass;
         rb.AngularDrag = 0.1f;
+        rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         float len = td.Front - td.Back;
         float zc = (td.Front + td.Back) / 2f;
 
