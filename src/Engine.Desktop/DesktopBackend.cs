@@ -34,8 +34,12 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
     private string? _capturePath;
     private bool _disposed;
 
+    /// <summary>Opens the window; throws <see cref="BackendUnavailableException"/> when there is no display to open it on.</summary>
     public DesktopBackend(DesktopOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        // Raylib crashes the process when it finds no display, so nothing reaches it before this says yes.
+        if (DisplayCheck.Problem() is { } problem) throw new BackendUnavailableException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

@@ -10,16 +10,25 @@ namespace Game.Launch;
 /// </summary>
 public static class GameLauncher
 {
-    /// <summary>Exit codes: 0 done, 1 the window or the screenshot failed, 2 a bad option, 3 a scripted run logged errors.</summary>
+    /// <summary>
+    /// Exit codes: 0 done (a quit by signal included: the run ended the usual way and saved), 1 the window or the
+    /// screenshot failed, 2 the run can't start as asked (a bad option, data folder or script, no display, another
+    /// copy on the data folder), 3 a scripted run logged errors.
+    /// </summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitErrorsLogged = 3;
 
     /// <summary>
-    /// The whole run: parse, open the backend, start the first scene, play, shut down. <paramref name="openBackend"/>
-    /// is called only when the options are good; its exception message is reported as the reason.
+    /// The whole run: parse, check the data folder and lock it, open the backend, start the first scene, play, shut
+    /// down. <paramref name="openBackend"/> is called only when everything before it is good; a
+    /// <see cref="BackendUnavailableException"/> from it is a start problem (code 2), other failures code 1.
+    /// <paramref name="quit"/> (the executable's signals) ends the frame loop from another thread.
     /// </summary>
-    public static int Main(IReadOnlyList<string> args, Func<CommandLine, IPlatformBackend> openBackend, TextWriter stdout, TextWriter stderr)
+    public static int Main(IReadOnlyList<string> args, Func<CommandLine, IPlatformBackend> openBackend, TextWriter stdout, TextWriter stderr,
+        QuitSignals? quit = null)
     {
         ArgumentNullException.ThrowIfNull(openBackend);
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -45,41 +54,72 @@ public static class GameLauncher
             }
         }
 
-        IPlatformBackend backend;
-        try { backend = openBackend(cl); }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or IOException)
+        // The folder is checked and locked before the runtime opens the log or reads the store in it: a second copy
+        // must not touch the first one's files, not even its temporary ones.
+        string dataDir;
+        DataFolderLock? folderLock;
+        try
+        {
+            dataDir = DataFolder.Prepare(cl.DataDir ?? CommandLine.DefaultDataDir());
+            folderLock = DataFolderLock.TryTake(dataDir);
+        }
+        catch (DataFolderException e)
         {
             stderr.WriteLine($"ParkingGame: {e.Message}");
-            return ExitFailed;
-        }
-
-        // A scripted run is automation: an error line means the run did not go as recorded.
-        var watch = script != null ? new ErrorWatch() : null;
-        var options = OptionsFor(cl);
-        if (watch != null) options.LogSink = watch.Record;
-        using var runtime = new Runtime(options, backend);
-        try { Prepare(runtime, cl); }
-        catch (ArgumentException)
-        {
-            stderr.WriteLine($"ParkingGame: there is no scene named '{cl.Scene}'");
             return ExitUsage;
         }
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"ParkingGame: the game is already running with the data folder {CommandLine.Printable(dataDir, DataFolder.PathChars)}");
+            return ExitUsage;
+        }
+        using (folderLock)
+        {
+            IPlatformBackend backend;
+            try { backend = openBackend(cl); }
+            catch (BackendUnavailableException e)
+            {
+                stderr.WriteLine($"ParkingGame: {e.Message}");
+                return ExitUsage;
+            }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or IOException)
+            {
+                stderr.WriteLine($"ParkingGame: {e.Message}");
+                return ExitFailed;
+            }
 
-        var result = Play(runtime, cl, script == null ? null : new InputScriptPlayer(script));
-        runtime.Shutdown();
-        if (cl.PrintPrefs)
-            foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
-        if (result.ScreenshotWritten == false)
-        {
-            stderr.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");
-            return ExitFailed;
+            // A scripted run is automation: an error line means the run did not go as recorded.
+            var watch = script != null ? new ErrorWatch() : null;
+            var options = OptionsFor(cl);
+            options.DataDir = dataDir;
+            if (watch != null) options.LogSink = watch.Record;
+            using var runtime = new Runtime(options, backend);
+            if (folderLock.NotHeldBecause is { } why)
+                Debug.Log($"The data folder couldn't be locked ({why}); another copy of the game could start on it");
+            try { Prepare(runtime, cl); }
+            catch (ArgumentException)
+            {
+                stderr.WriteLine($"ParkingGame: there is no scene named '{CommandLine.Printable(cl.Scene ?? "")}'");
+                return ExitUsage;
+            }
+
+            var result = Play(runtime, cl, script == null ? null : new InputScriptPlayer(script), quit?.Token ?? default);
+            if (quit?.Received is { } signal) Debug.Log($"Quitting on {signal}");
+            runtime.Shutdown();
+            if (cl.PrintPrefs)
+                foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
+            if (result.ScreenshotWritten == false)
+            {
+                stderr.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");
+                return ExitFailed;
+            }
+            if (watch?.Unexpected is { Count: > 0 } errors)
+            {
+                stderr.WriteLine($"ParkingGame: the scripted run logged {errors.Count} error line(s); the first: {errors[0].Message}");
+                return ExitErrorsLogged;
+            }
+            return ExitOk;
         }
-        if (watch?.Unexpected is { Count: > 0 } errors)
-        {
-            stderr.WriteLine($"ParkingGame: the scripted run logged {errors.Count} error line(s); the first: {errors[0].Message}");
-            return ExitErrorsLogged;
-        }
-        return ExitOk;
     }
 
     /// <summary>The runtime settings the options ask for.</summary>
@@ -118,9 +158,10 @@ public static class GameLauncher
     /// the player closes it. Headless or with a script each frame is 1/60 s, since a script replays exactly
     /// only on the clock it was recorded with (a window's frame cap keeps that close to real time).
     /// </summary>
-    public static FrameLoopResult Play(Runtime runtime, CommandLine cl, InputScriptPlayer? script) =>
+    public static FrameLoopResult Play(Runtime runtime, CommandLine cl, InputScriptPlayer? script, CancellationToken quit = default) =>
         FrameLoop.Run(runtime, new FrameLoopOptions
         {
+            Quit = quit,
             Frames = cl.Frames,
             FixedFrameSeconds = cl.Headless || script != null ? FrameLoopOptions.SimulatedFrameSeconds : null,
             Script = script,
