@@ -134,9 +134,15 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
     {
         // Flush pending draws so the read-back holds the whole frame.
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        // A folder that can't be made (a file in the way, no permission) is a screenshot not written, reported as such.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
         var image = Raylib.LoadImageFromScreen();
         try { return Raylib.ExportImage(image, full); }
         finally { Raylib.UnloadImage(image); }

@@ -131,7 +131,9 @@ public sealed class DataFolderLock : IDisposable
         // Opening a FIFO could block and opening a device has effects: refuse the name taken by either.
         if (kind is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown))
             throw new DataFolderException($"the data folder's lock file {CommandLine.Printable(path, DataFolder.PathChars)} is {FileProbe.Describe(kind)}: remove it");
-        try { return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), null); }
+        // .NET skips its flock when this switch is on, and the open below would then succeed for every copy.
+        string? off = LockingTurnedOff() ? "file locking is turned off in .NET (DOTNET_SYSTEM_IO_DISABLEFILELOCKING)" : null;
+        try { return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), off); }
         catch (IOException e) when (e.HResult == EWouldBlock) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,6 +147,10 @@ public sealed class DataFolderLock : IDisposable
             return new DataFolderLock(null, e.Message);
         }
     }
+
+    private static bool LockingTurnedOff() =>
+        AppContext.TryGetSwitch("System.IO.DisableFileLocking", out bool off) ? off
+            : Environment.GetEnvironmentVariable("DOTNET_SYSTEM_IO_DISABLEFILELOCKING") is "1" or "true" or "True" or "TRUE";
 
     public void Dispose() => _file?.Dispose();
 }

@@ -54,6 +54,13 @@ public static class GameLauncher
             }
         }
 
+        // Raylib writes the screenshot with a plain fopen: a FIFO there would stall the last frame until a reader came.
+        if (cl.Screenshot != null && FileProbe.Probe(cl.Screenshot).Kind is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var kind)
+        {
+            stderr.WriteLine($"ParkingGame: the screenshot path {CommandLine.Printable(cl.Screenshot, DataFolder.PathChars)} is {FileProbe.Describe(kind)}, not a file");
+            return ExitUsage;
+        }
+
         // The folder is checked and locked before the runtime opens the log or reads the store in it: a second copy
         // must not touch the first one's files, not even its temporary ones.
         string dataDir;

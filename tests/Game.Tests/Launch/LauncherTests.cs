@@ -111,6 +111,35 @@ public class LauncherTests : IDisposable
         Assert.Equal(1, _opened);
     }
 
+    /// <summary>A window stand-in that draws nothing and whose player closes it after some frames.</summary>
+    private sealed class ClosedWindow(int closeAfter) : IPlatformBackend
+    {
+        private int _rendered;
+        public bool IsHeadless => false;
+        public int ScreenWidth => 1280;
+        public int ScreenHeight => 720;
+        public bool IsFullScreen => false;
+        public bool QuitRequested => _rendered >= closeAfter;
+        public IAudioDevice? AudioDevice => null;
+        public void RequestResolution(int width, int height, bool fullScreen) { }
+        public void SetFullScreen(bool fullScreen) { }
+        public void PollInput(InputSystem input) { }
+        public void Render(Runtime runtime) => _rendered++;
+        public void OpenUrl(string url) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Closing_the_window_on_the_result_screen_keeps_the_win()
+    {
+        // The solution's last event is at 12 s (frame 720); the window stays on the result until it is closed.
+        int exit = GameLauncher.Main(["--level", "car", "0", "--data-dir", _data, "--input-script", Solution("car-00.input")],
+            _ => new ClosedWindow(900), _out, _err);
+        Assert.True(exit == GameLauncher.ExitOk, _err.ToString());
+        Assert.Equal(3, PrefsOnDisk().GetInt("Stars0"));
+        Assert.Equal(100, PrefsOnDisk().GetInt("Coins"));
+    }
+
     [Fact]
     public void A_backend_with_no_display_is_a_start_problem()
     {
