@@ -403,7 +403,7 @@ public static class Program
         string? crash = lines.FirstOrDefault(LooksLikeACrash);
         string? failure = null;
         bool codeOk = signalled ? p.ExitCode == 0 : p.ExitCode is 0 or 2 || p.ExitCode == 3 && c.HasScript;
-        if (signalled && !lines.Contains("Quitting on SIGTERM")) failure = "SIGTERM did not end the run the usual way";
+        if (signalled && !lines.Contains("Ended on SIGTERM")) failure = "SIGTERM did not end the run the usual way";
         if (!codeOk) failure = $"exit code {p.ExitCode}{(signalled ? " after SIGTERM" : "")}";
         else if (crash != null) failure = "stack trace or crash on standard error";
         if (failure != null) failure += $": {string.Join(" | ", lines.Take(6).Select(l => Cut(l, 300)))}";

@@ -101,6 +101,12 @@ public static class GameLauncher
             options.DataDir = dataDir;
             if (watch != null) options.LogSink = watch.Record;
             using var runtime = new Runtime(options, backend);
+            // SIGHUP means the terminal is gone: a log line echoed to it would fail (EIO) and take the run down
+            // before it saves. The log file keeps every line.
+            using var hangup = quit == null ? default : quit.Token.Register(() =>
+            {
+                if (quit.Received == System.Runtime.InteropServices.PosixSignal.SIGHUP) runtime.Log.WriteToConsole = false;
+            });
             if (folderLock.NotHeldBecause is { } why)
                 Debug.Log($"The data folder couldn't be locked ({why}); another copy of the game could start on it");
             try { Prepare(runtime, cl); }
@@ -111,10 +117,19 @@ public static class GameLauncher
             }
 
             var result = Play(runtime, cl, script == null ? null : new InputScriptPlayer(script), quit?.Token ?? default);
-            if (quit?.Received is { } signal) Debug.Log($"Quitting on {signal}");
             runtime.Shutdown();
+            // Said after the store is written: after SIGHUP the terminal may be gone, and nothing written to it may
+            // stand between a quit and the save.
+            if (quit?.Received is { } signal) Debug.Log($"Ended on {signal}");
             if (cl.PrintPrefs)
-                foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
+            {
+                try
+                {
+                    foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
+                }
+                // A hung-up terminal takes the listing with it; the store on disk has it all.
+                catch (IOException) { }
+            }
             if (result.ScreenshotWritten == false)
             {
                 stderr.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");

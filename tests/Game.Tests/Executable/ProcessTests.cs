@@ -36,7 +36,7 @@ public sealed class ProcessTests : IDisposable
         var (code, _, err) = await game.Exit();
 
         Assert.True(code == 0, $"exit code {code}: {string.Join(" | ", err)}");
-        Assert.True(err.Contains($"Quitting on {name}"), string.Join(" | ", err));
+        Assert.True(err.Contains($"Ended on {name}"), string.Join(" | ", err));
         var store = StoreOnDisk();
         Assert.Equal(3, store.GetInt("Stars0"));
         Assert.Equal(100, store.GetInt("Coins"));
