@@ -36,7 +36,9 @@ public sealed class ProcessTests : IDisposable
         var (code, _, err) = await game.Exit();
 
         Assert.True(code == 0, $"exit code {code}: {string.Join(" | ", err)}");
-        Assert.True(err.Contains($"Ended on {name}"), string.Join(" | ", err));
+        // The log file has the line whatever the signal (after SIGHUP the terminal is taken for gone and not written to).
+        var log = File.ReadAllLines(Path.Combine(Data, "logs", "game.log"));
+        Assert.True(log.Contains($"Ended on {name}"), string.Join(" | ", log));
         var store = StoreOnDisk();
         Assert.Equal(3, store.GetInt("Stars0"));
         Assert.Equal(100, store.GetInt("Coins"));
