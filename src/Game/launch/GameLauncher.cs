@@ -80,68 +80,67 @@ public static class GameLauncher
             stderr.WriteLine($"ParkingGame: the game is already running with the data folder {CommandLine.Printable(dataDir, DataFolder.PathChars)}");
             return ExitUsage;
         }
-        using (folderLock)
+        // Held until the run has written its last file.
+        using var heldLock = folderLock;
+        IPlatformBackend backend;
+        try { backend = openBackend(cl); }
+        catch (BackendUnavailableException e)
         {
-            IPlatformBackend backend;
-            try { backend = openBackend(cl); }
-            catch (BackendUnavailableException e)
-            {
-                stderr.WriteLine($"ParkingGame: {e.Message}");
-                return ExitUsage;
-            }
-            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or IOException)
-            {
-                stderr.WriteLine($"ParkingGame: {e.Message}");
-                return ExitFailed;
-            }
-
-            // A scripted run is automation: an error line means the run did not go as recorded.
-            var watch = script != null ? new ErrorWatch() : null;
-            var options = OptionsFor(cl);
-            options.DataDir = dataDir;
-            if (watch != null) options.LogSink = watch.Record;
-            using var runtime = new Runtime(options, backend);
-            // SIGHUP means the terminal is gone: a log line echoed to it would fail (EIO) and take the run down
-            // before it saves. The log file keeps every line.
-            using var hangup = quit == null ? default : quit.Token.Register(() =>
-            {
-                if (quit.Received == System.Runtime.InteropServices.PosixSignal.SIGHUP) runtime.Log.WriteToConsole = false;
-            });
-            if (folderLock.NotHeldBecause is { } why)
-                Debug.Log($"The data folder couldn't be locked ({why}); another copy of the game could start on it");
-            try { Prepare(runtime, cl); }
-            catch (ArgumentException)
-            {
-                stderr.WriteLine($"ParkingGame: there is no scene named '{CommandLine.Printable(cl.Scene ?? "")}'");
-                return ExitUsage;
-            }
-
-            var result = Play(runtime, cl, script == null ? null : new InputScriptPlayer(script), quit?.Token ?? default);
-            runtime.Shutdown();
-            // Said after the store is written: after SIGHUP the terminal may be gone, and nothing written to it may
-            // stand between a quit and the save.
-            if (quit?.Received is { } signal) Debug.Log($"Ended on {signal}");
-            if (cl.PrintPrefs)
-            {
-                try
-                {
-                    foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
-                }
-                // A hung-up terminal takes the listing with it; the store on disk has it all.
-                catch (IOException) { }
-            }
-            if (result.ScreenshotWritten == false)
-            {
-                stderr.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");
-                return ExitFailed;
-            }
-            if (watch?.Unexpected is { Count: > 0 } errors)
-            {
-                stderr.WriteLine($"ParkingGame: the scripted run logged {errors.Count} error line(s); the first: {errors[0].Message}");
-                return ExitErrorsLogged;
-            }
-            return ExitOk;
+            stderr.WriteLine($"ParkingGame: {e.Message}");
+            return ExitUsage;
         }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or IOException)
+        {
+            stderr.WriteLine($"ParkingGame: {e.Message}");
+            return ExitFailed;
+        }
+
+        // A scripted run is automation: an error line means the run did not go as recorded.
+        var watch = script != null ? new ErrorWatch() : null;
+        var options = OptionsFor(cl);
+        options.DataDir = dataDir;
+        if (watch != null) options.LogSink = watch.Record;
+        using var runtime = new Runtime(options, backend);
+        // SIGHUP means the terminal is gone: a log line echoed to it would fail (EIO) and take the run down
+        // before it saves. The log file keeps every line.
+        using var hangup = quit == null ? default : quit.Token.Register(() =>
+        {
+            if (quit.Received == System.Runtime.InteropServices.PosixSignal.SIGHUP) runtime.Log.WriteToConsole = false;
+        });
+        if (folderLock.NotHeldBecause is { } why)
+            Debug.Log($"The data folder couldn't be locked ({why}); another copy of the game could start on it");
+        try { Prepare(runtime, cl); }
+        catch (ArgumentException)
+        {
+            stderr.WriteLine($"ParkingGame: there is no scene named '{CommandLine.Printable(cl.Scene ?? "")}'");
+            return ExitUsage;
+        }
+
+        var result = Play(runtime, cl, script == null ? null : new InputScriptPlayer(script), quit?.Token ?? default);
+        runtime.Shutdown();
+        // Said after the store is written: after SIGHUP the terminal may be gone, and nothing written to it may
+        // stand between a quit and the save.
+        if (quit?.Received is { } signal) Debug.Log($"Ended on {signal}");
+        if (cl.PrintPrefs)
+        {
+            try
+            {
+                foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
+            }
+            // A hung-up terminal takes the listing with it; the store on disk has it all.
+            catch (IOException) { }
+        }
+        if (result.ScreenshotWritten == false)
+        {
+            stderr.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");
+            return ExitFailed;
+        }
+        if (watch?.Unexpected is { Count: > 0 } errors)
+        {
+            stderr.WriteLine($"ParkingGame: the scripted run logged {errors.Count} error line(s); the first: {errors[0].Message}");
+            return ExitErrorsLogged;
+        }
+        return ExitOk;
     }
 
     /// <summary>The runtime settings the options ask for.</summary>
