@@ -34,8 +34,12 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
     private string? _capturePath;
     private bool _disposed;
 
+    /// <summary>Opens the window; throws <see cref="BackendUnavailableException"/> when there is no display to open it on.</summary>
     public DesktopBackend(DesktopOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        // Raylib crashes the process when it finds no display, so nothing reaches it before this says yes.
+        if (DisplayCheck.Problem() is { } problem) throw new BackendUnavailableException(problem);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync && options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -131,9 +135,15 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
     {
         // Flush pending draws so the read-back holds the whole frame.
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        // A folder that can't be made (a file in the way, no permission) is a screenshot not written, reported as such.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
         var image = Raylib.LoadImageFromScreen();
         try { return Raylib.ExportImage(image, full); }
         finally { Raylib.UnloadImage(image); }

@@ -76,3 +76,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void OpenUrl(string url) => OpenedUrls.Add(url);
     public void Dispose() { }
 }
+
+/// <summary>
+/// The backend can't open on this machine as it is set up (no display to open a window on, say); the message
+/// says what to change. Hosts report it as a start problem of the player's making, not as a failure of the game.
+/// </summary>
+public sealed class BackendUnavailableException(string message) : Exception(message);

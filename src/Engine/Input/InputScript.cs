@@ -36,7 +36,57 @@ public sealed class InputScript
 
     private InputScript(List<ScriptEvent> events) { Events = events; }
 
-    public static InputScript Load(string path, string? name = null) => Parse(File.ReadAllText(path), name ?? Path.GetFileName(path));
+    /// <summary>The largest script read: a long solution is a few kilobytes.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>The latest time an event may have: a run past a day of game time is a mistake, not a replay.</summary>
+    public const double MaxTime = 24 * 60 * 60;
+
+    /// <summary>
+    /// Reads a script file. Anything but a regular file of at most <see cref="MaxBytes"/> is refused before it is
+    /// opened, so a FIFO or a terminal never stalls the start and a device never streams without end.
+    /// </summary>
+    public static InputScript Load(string path, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0) throw new InputScriptException("the input script's path is empty");
+        var (kind, size) = FileProbe.Probe(path);
+        if (kind == FileKind.Missing) throw new InputScriptException($"the input script {path} doesn't exist");
+        if (kind is not (FileKind.Regular or FileKind.Unknown))
+            throw new InputScriptException($"the input script {path} is {FileProbe.Describe(kind)}, not a file");
+        if (size > MaxBytes) throw new InputScriptException($"the input script {path} is too large ({size} bytes; at most {MaxBytes})");
+        return Parse(ReadCapped(path), name ?? Path.GetFileName(path));
+    }
+
+    // The size seen before opening may have grown, or been unknown: never read more than the cap.
+    private static string ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new byte[Math.Min(MaxBytes + 1L, Math.Max(stream.CanSeek ? stream.Length + 1 : 0, 4096))];
+        int filled = 0;
+        while (true)
+        {
+            if (filled == buffer.Length)
+            {
+                if (buffer.Length > MaxBytes) throw new InputScriptException($"the input script {path} is too large (more than {MaxBytes} bytes)");
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, MaxBytes + 1L));
+            }
+            int n = stream.Read(buffer, filled, buffer.Length - filled);
+            if (n == 0) break;
+            filled += n;
+        }
+        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, filled);
+    }
+
+    /// <summary>A piece of the script in a message: short, and without control characters that would garble a terminal.</summary>
+    private static string Quote(string text)
+    {
+        const int Max = 40;
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, Max) + 1);
+        foreach (var c in text.Length > Max ? text[..Max] : text) sb.Append(char.IsControl(c) ? '?' : c);
+        if (text.Length > Max) sb.Append('…');
+        return sb.ToString();
+    }
 
     /// <summary>Reads a script; a bad line throws <see cref="InputScriptException"/> naming the line.</summary>
     public static InputScript Parse(string text, string name = "script")
@@ -55,11 +105,12 @@ public sealed class InputScript
             InputScriptException Fail(string problem) => new($"{name}:{lineNo}: {problem}");
 
             if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
-                throw Fail($"'{parts[0]}' is not a time in seconds");
-            if (time < last) throw Fail($"time {parts[0]} comes before the previous event's {last.ToString(CultureInfo.InvariantCulture)}");
+                throw Fail($"'{Quote(parts[0])}' is not a time in seconds");
+            if (time > MaxTime) throw Fail($"time {Quote(parts[0])} is past the latest a script may run to ({MaxTime.ToString(CultureInfo.InvariantCulture)} s)");
+            if (time < last) throw Fail($"time {Quote(parts[0])} comes before the previous event's {last.ToString(CultureInfo.InvariantCulture)}");
             last = time;
             if (parts.Length < 2) throw Fail("an event name must follow the time");
-            if (!Names.TryGetValue(parts[1], out var kind)) throw Fail($"unknown event '{parts[1]}' (known: {string.Join(", ", Names.Keys)})");
+            if (!Names.TryGetValue(parts[1], out var kind)) throw Fail($"unknown event '{Quote(parts[1])}' (known: {string.Join(", ", Names.Keys)})");
             var args = parts[2..];
 
             void Count(int n)
@@ -69,13 +120,12 @@ public sealed class InputScript
             float Num(int k)
             {
                 if (!float.TryParse(args[k], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-                    throw Fail($"'{args[k]}' is not a number");
+                    throw Fail($"'{Quote(args[k])}' is not a number");
                 return v;
             }
             T Enum<T>(int k) where T : struct, System.Enum
             {
-                if (!System.Enum.TryParse<T>(args[k], ignoreCase: false, out var v) || !System.Enum.IsDefined(v) || int.TryParse(args[k], out _))
-                    throw Fail($"unknown {typeof(T).Name} '{args[k]}'");
+                if (!ExactNames<T>.Values.TryGetValue(args[k], out var v)) throw Fail($"unknown {typeof(T).Name} '{Quote(args[k])}'");
                 return v;
             }
 
@@ -97,6 +147,15 @@ public sealed class InputScript
         if (events.Count == 0) throw new InputScriptException($"{name}: no events");
         return new InputScript(events);
     }
+}
+
+/// <summary>
+/// An enum's names, exactly as written. Enum.TryParse also takes numbers and comma lists ("UpArrow,DownArrow"
+/// ORs two codes into a third key), which no script means.
+/// </summary>
+internal static class ExactNames<T> where T : struct, Enum
+{
+    public static readonly Dictionary<string, T> Values = Enum.GetNames<T>().ToDictionary(n => n, Enum.Parse<T>, StringComparer.Ordinal);
 }
 
 public sealed class InputScriptException(string message) : Exception(message);

@@ -29,6 +29,12 @@ public sealed class FrameLoopOptions
 
     /// <summary>Called after each frame with the number of frames run so far.</summary>
     public Action<int>? AfterFrame { get; init; }
+
+    /// <summary>
+    /// A quit asked from outside the game's thread (a signal to the process): the loop ends as on a quit
+    /// request, after the frame that sees it, so the host shuts down the usual way.
+    /// </summary>
+    public CancellationToken Quit { get; init; }
 }
 
 public enum FrameLoopStop { FrameLimit, QuitRequested, ScriptFinished }
@@ -64,7 +70,7 @@ public static class FrameLoop
             // A script ends the run once its last event has been applied.
             bool scriptDone = options.EndWithScript && player is { Finished: true } && runtime.Input.Virtual.Pending == 0;
             bool frameLimit = options.Frames is int n && frame + 1 >= n;
-            bool lastFrame = frameLimit || runtime.QuitRequested || scriptDone;
+            bool lastFrame = frameLimit || runtime.QuitRequested || options.Quit.IsCancellationRequested || scriptDone;
             if (lastFrame && asked) capture?.CaptureNextFrame(options.ScreenshotPath!);
 
             double dt;

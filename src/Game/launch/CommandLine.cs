@@ -57,6 +57,8 @@ public sealed class CommandLine
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new CommandLineException($"{a} needs a value");
+                // An unset shell variable ("--data-dir $DIR") arrives as empty text: never a folder, file or name.
+                if (args[i + 1].Length == 0) throw new CommandLineException($"{a} needs a value, not empty text");
                 return args[++i];
             }
             switch (a)
@@ -70,7 +72,7 @@ public sealed class CommandLine
                     var v = Value();
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryPositive(parts[0], out int w) || !TryPositive(parts[1], out int h) || w > 16384 || h > 16384)
-                        throw new CommandLineException($"--size expects WIDTHxHEIGHT such as 1920x1080, not '{v}'");
+                        throw new CommandLineException($"--size expects WIDTHxHEIGHT such as 1920x1080, not '{Printable(v)}'");
                     if (w < MinWidth || h < MinHeight)
                         throw new CommandLineException($"--size {v} is too small: the game needs at least {MinWidth}x{MinHeight}");
                     c.Width = w; c.Height = h;
@@ -85,18 +87,18 @@ public sealed class CommandLine
                         "car" => VehicleType.Car,
                         "bus" => VehicleType.Bus,
                         "truck" => VehicleType.Truck,
-                        _ => throw new CommandLineException($"--level expects the class car, bus or truck, not '{kind}'"),
+                        _ => throw new CommandLineException($"--level expects the class car, bus or truck, not '{Printable(kind)}'"),
                     };
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int index) || index >= LevelCatalog.LevelsPerClass)
-                        throw new CommandLineException($"--level {kind} expects a level index from 0 to {LevelCatalog.LevelsPerClass - 1}, not '{v}'");
+                        throw new CommandLineException($"--level {kind} expects a level index from 0 to {LevelCatalog.LevelsPerClass - 1}, not '{Printable(v)}'");
                     c.Level = (type, index);
                     break;
                 }
                 case "--show-panel":
                 {
                     var v = Value();
-                    if (!LevelPreview.Panels.Contains(v)) throw new CommandLineException($"--show-panel expects one of {string.Join(", ", LevelPreview.Panels)}, not '{v}'");
+                    if (!LevelPreview.Panels.Contains(v)) throw new CommandLineException($"--show-panel expects one of {string.Join(", ", LevelPreview.Panels)}, not '{Printable(v)}'");
                     c.ShowPanel = v;
                     break;
                 }
@@ -105,14 +107,14 @@ public sealed class CommandLine
                 case "--frames":
                 {
                     var v = Value();
-                    if (!TryPositive(v, out int n)) throw new CommandLineException($"--frames expects a positive whole number, not '{v}'");
+                    if (!TryPositive(v, out int n)) throw new CommandLineException($"--frames expects a positive whole number, not '{Printable(v)}'");
                     c.Frames = n;
                     break;
                 }
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
                 case "--input-script": c.InputScript = Value(); break;
-                default: throw new CommandLineException($"Unknown option '{a}'");
+                default: throw new CommandLineException($"Unknown option '{Printable(a)}'");
             }
         }
         if (c.ShowPanel != null && c.Level == null) throw new CommandLineException("--show-panel needs --level");
@@ -120,6 +122,15 @@ public sealed class CommandLine
         if (c.Headless && c.Screenshot != null) throw new CommandLineException("--screenshot needs a window; leave out --headless (use xvfb-run on a machine without a display)");
         if (c.Headless && c.FullScreen == true) throw new CommandLineException("--fullscreen and --headless exclude each other");
         return c;
+    }
+
+    /// <summary>Text from the command line in a message: cut at <paramref name="max"/> characters, control characters shown as '?'.</summary>
+    internal static string Printable(string text, int max = 200)
+    {
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 1);
+        foreach (var c in text.Length > max ? text[..max] : text) sb.Append(char.IsControl(c) ? '?' : c);
+        if (text.Length > max) sb.Append('…');
+        return sb.ToString();
     }
 
     private static bool TryPositive(string s, out int value) =>

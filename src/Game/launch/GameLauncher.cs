@@ -11,20 +11,25 @@ namespace Game.Launch;
 public static class GameLauncher
 {
     /// <summary>
-    /// Exit codes: 0 done, 1 the window, the screenshot or (headless or scripted) the level failed, 2 a bad option,
-    /// 3 a scripted run logged errors.
+    /// Exit codes: 0 done (a quit by signal included: the run ended the usual way and saved), 1 the window, the
+    /// screenshot or (headless or scripted) the level failed, 2 the run can't start as asked (a bad option, data
+    /// folder or script, no display, another copy on the data folder), 3 a scripted run logged errors.
     /// </summary>
     public const int ExitOk = 0, ExitFailed = 1, ExitUsage = 2, ExitErrorsLogged = 3;
 
     /// <summary>
-    /// The whole run: parse, open the backend, start the first scene, play, shut down. <paramref name="openBackend"/>
-    /// is called only when the options are good; its exception message is reported as the reason. <paramref name="setUp"/>
-    /// sees the runtime before the first scene loads (tests choose its level files there).
+    /// The whole run: parse, check the data folder and lock it, open the backend, start the first scene, play, shut
+    /// down. <paramref name="openBackend"/> is called only when everything before it is good; a
+    /// <see cref="BackendUnavailableException"/> from it is a start problem (code 2), other failures code 1.
+    /// <paramref name="quit"/> (the executable's signals) ends the frame loop from another thread.
+    /// <paramref name="setUp"/> sees the runtime before the first scene loads (tests choose its level files there).
     /// </summary>
     public static int Main(IReadOnlyList<string> args, Func<CommandLine, IPlatformBackend> openBackend, TextWriter stdout, TextWriter stderr,
-        Action<Runtime>? setUp = null)
+        QuitSignals? quit = null, Action<Runtime>? setUp = null)
     {
         ArgumentNullException.ThrowIfNull(openBackend);
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (CommandLineException e)
@@ -50,8 +55,41 @@ public static class GameLauncher
             }
         }
 
+        // Raylib writes the screenshot with a plain fopen: a FIFO there would stall the last frame until a reader came.
+        if (cl.Screenshot != null && FileProbe.Probe(cl.Screenshot).Kind is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var kind)
+        {
+            stderr.WriteLine($"ParkingGame: the screenshot path {CommandLine.Printable(cl.Screenshot, DataFolder.PathChars)} is {FileProbe.Describe(kind)}, not a file");
+            return ExitUsage;
+        }
+
+        // The folder is checked and locked before the runtime opens the log or reads the store in it: a second copy
+        // must not touch the first one's files, not even its temporary ones.
+        string dataDir;
+        DataFolderLock? folderLock;
+        try
+        {
+            dataDir = DataFolder.Prepare(cl.DataDir ?? CommandLine.DefaultDataDir());
+            folderLock = DataFolderLock.TryTake(dataDir);
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine($"ParkingGame: {e.Message}");
+            return ExitUsage;
+        }
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"ParkingGame: the game is already running with the data folder {CommandLine.Printable(dataDir, DataFolder.PathChars)}");
+            return ExitUsage;
+        }
+        // Held until the run has written its last file.
+        using var heldLock = folderLock;
         IPlatformBackend backend;
         try { backend = openBackend(cl); }
+        catch (BackendUnavailableException e)
+        {
+            stderr.WriteLine($"ParkingGame: {e.Message}");
+            return ExitUsage;
+        }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or IOException)
         {
             stderr.WriteLine($"ParkingGame: {e.Message}");
@@ -61,20 +99,39 @@ public static class GameLauncher
         // A scripted run is automation: an error line means the run did not go as recorded.
         var watch = script != null ? new ErrorWatch() : null;
         var options = OptionsFor(cl);
+        options.DataDir = dataDir;
         if (watch != null) options.LogSink = watch.Record;
         using var runtime = new Runtime(options, backend);
+        // SIGHUP means the terminal is gone: a log line echoed to it would fail (EIO) and take the run down
+        // before it saves. The log file keeps every line.
+        using var hangup = quit == null ? default : quit.Token.Register(() =>
+        {
+            if (quit.Received == System.Runtime.InteropServices.PosixSignal.SIGHUP) runtime.Log.WriteToConsole = false;
+        });
+        if (folderLock.NotHeldBecause is { } why)
+            Debug.Log($"The data folder couldn't be locked ({why}); another copy of the game could start on it");
         setUp?.Invoke(runtime);
         try { Prepare(runtime, cl); }
         catch (ArgumentException)
         {
-            stderr.WriteLine($"ParkingGame: there is no scene named '{cl.Scene}'");
+            stderr.WriteLine($"ParkingGame: there is no scene named '{CommandLine.Printable(cl.Scene ?? "")}'");
             return ExitUsage;
         }
 
-        var result = Play(runtime, cl, script == null ? null : new InputScriptPlayer(script));
+        var result = Play(runtime, cl, script == null ? null : new InputScriptPlayer(script), quit?.Token ?? default);
         runtime.Shutdown();
+        // Said after the store is written: after SIGHUP the terminal may be gone, and nothing written to it may
+        // stand between a quit and the save.
+        if (quit?.Received is { } signal) Debug.Log($"Ended on {signal}");
         if (cl.PrintPrefs)
-            foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
+        {
+            try
+            {
+                foreach (var line in runtime.Prefs.FormatListing()) stdout.WriteLine(line);
+            }
+            // A hung-up terminal takes the listing with it; the store on disk has it all.
+            catch (IOException) { }
+        }
         if (result.ScreenshotWritten == false)
         {
             stderr.WriteLine($"ParkingGame: the screenshot couldn't be written to {cl.Screenshot}");
@@ -130,9 +187,10 @@ public static class GameLauncher
     /// the player closes it. Headless or with a script each frame is 1/60 s, since a script replays exactly
     /// only on the clock it was recorded with (a window's frame cap keeps that close to real time).
     /// </summary>
-    public static FrameLoopResult Play(Runtime runtime, CommandLine cl, InputScriptPlayer? script) =>
+    public static FrameLoopResult Play(Runtime runtime, CommandLine cl, InputScriptPlayer? script, CancellationToken quit = default) =>
         FrameLoop.Run(runtime, new FrameLoopOptions
         {
+            Quit = quit,
             Frames = cl.Frames,
             FixedFrameSeconds = cl.Headless || script != null ? FrameLoopOptions.SimulatedFrameSeconds : null,
             Script = script,

@@ -13,10 +13,25 @@ public class InputScriptTests
     [InlineData("1.0 click ten 20", "s:1: 'ten' is not a number")]
     [InlineData("1.0 key_down 273", "s:1: unknown KeyCode '273'")]
     [InlineData("# nothing\n", "s: no events")]
+    // Exact names only: Enum.TryParse would OR a comma list into some third key, and read numbers as codes.
+    [InlineData("1.0 key_down UpArrow,DownArrow", "s:1: unknown KeyCode 'UpArrow,DownArrow'")]
+    [InlineData("1.0 key_down +273", "s:1: unknown KeyCode '+273'")]
+    [InlineData("1.0 key_down uparrow", "s:1: unknown KeyCode 'uparrow'")]
+    [InlineData("1.0 pad_button_down A,B", "s:1: unknown GamepadButton 'A,B'")]
+    [InlineData("1e300 end", "s:1: time 1e300 is past the latest")]
+    [InlineData("1.0 jump\u001b[2J", "s:1: unknown event 'jump?[2J'")]
     public void BadLinesAreNamed(string text, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "s"));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void AHugeBadWordIsQuotedShort()
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(new string('7', 100_000) + "x end", "s"));
+        Assert.StartsWith("s:1: '7777", e.Message);
+        Assert.InRange(e.Message.Length, 20, 120);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class BrokenLevelRunTests : IDisposable
     private static string Solution(string name) => Path.Combine(AppContext.BaseDirectory, "solutions", name);
 
     private int Run(params string[] args) => GameLauncher.Main([.. args, "--headless", "--data-dir", _data],
-        cl => new HeadlessBackend(cl.Width, cl.Height), _out, _err, rt =>
+        cl => new HeadlessBackend(cl.Width, cl.Height), _out, _err, setUp: rt =>
         {
             rt.MakeCurrent();
             LevelDataLoader.Source = _levels.Source;

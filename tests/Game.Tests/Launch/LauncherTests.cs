@@ -58,6 +58,96 @@ public class LauncherTests : IDisposable
         Assert.Equal("", _out.ToString());
     }
 
+    /// <summary>Start problems with the data folder or the script: one line naming it, code 2, and nothing made on disk.</summary>
+    [Theory]
+    [InlineData("--data-dir", "", "--data-dir needs a value, not empty text")]
+    [InlineData("--input-script", "", "--input-script needs a value, not empty text")]
+    [InlineData("--data-dir", "/dev/null", "the data folder /dev/null is a device, not a folder")]
+    [InlineData("--data-dir", "/proc/parking-test", "is in a system tree (/proc, /sys, /dev)")]
+    [InlineData("--data-dir", "/sys/parking-test", "is in a system tree")]
+    [InlineData("--data-dir", "/dev/parking-test", "is in a system tree")]
+    [InlineData("--data-dir", "{tmp}/file/data", "can't be created: {tmp}/file is a file")]
+    [InlineData("--data-dir", "{tmp}/file", "the data folder {tmp}/file is a file, not a folder")]
+    [InlineData("--data-dir", "{tmp}/{name256}/data", "has a name longer than 255 bytes")]
+    [InlineData("--data-dir", "{tmp}/{path4000}", "the data folder's path is too long")]
+    [InlineData("--data-dir", "{tmp}/lockdir", "lock file {tmp}/lockdir/instance.lock is a folder: remove it")]
+    [InlineData("--input-script", "/dev/zero", "the input script /dev/zero is a device, not a file")]
+    [InlineData("--input-script", "{tmp}", "is a folder, not a file")]
+    public void A_data_folder_or_script_that_cannot_work_stops_the_start_with_one_line(string option, string value, string reason)
+    {
+        var tmp = Directory.CreateDirectory(Path.Combine(_data, "cases")).FullName;
+        File.WriteAllText(Path.Combine(tmp, "file"), "in the way");
+        Directory.CreateDirectory(Path.Combine(tmp, "lockdir", DataFolderLock.FileName));
+        string Fill(string text) => text.Replace("{tmp}", tmp, StringComparison.Ordinal)
+            .Replace("{name256}", new string('n', 256), StringComparison.Ordinal)
+            .Replace("{path4000}", string.Join('/', Enumerable.Repeat(new string('p', 200), 20)), StringComparison.Ordinal);
+        var before = Directory.GetFileSystemEntries(tmp, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
+        string[] args = option == "--data-dir" ? ["--headless", "--frames", "2", "--data-dir", Fill(value)] : ["--headless", "--frames", "2", "--data-dir", _data, option, Fill(value)];
+
+        Assert.Equal(GameLauncher.ExitUsage, Run(args));
+        var lines = _err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(Fill(reason), lines[0]);
+        Assert.DoesNotContain(lines, l => l.Contains("   at ", StringComparison.Ordinal));
+        Assert.Equal(0, _opened);
+        Assert.Equal(before, Directory.GetFileSystemEntries(tmp, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        Assert.False(Directory.Exists("/proc/parking-test") || Directory.Exists("/dev/parking-test"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_locked_folder_stays_out_and_a_later_one_gets_in()
+    {
+        Directory.CreateDirectory(_data);
+        using (var held = DataFolderLock.TryTake(_data))
+        {
+            Assert.NotNull(held);
+            Assert.Null(held.NotHeldBecause);
+            Assert.Equal(GameLauncher.ExitUsage, Run("--headless", "--frames", "2", "--data-dir", _data));
+            Assert.Equal($"ParkingGame: the game is already running with the data folder {_data}", _err.ToString().Trim());
+            Assert.Equal(0, _opened);
+            // The copy kept out touched nothing: no log of its own, no store.
+            Assert.Equal([Path.Combine(_data, DataFolderLock.FileName)], Directory.GetFileSystemEntries(_data));
+        }
+        Assert.Equal(GameLauncher.ExitOk, Run("--headless", "--frames", "2", "--data-dir", _data));
+        Assert.Equal(1, _opened);
+    }
+
+    /// <summary>A window stand-in that draws nothing and whose player closes it after some frames.</summary>
+    private sealed class ClosedWindow(int closeAfter) : IPlatformBackend
+    {
+        private int _rendered;
+        public bool IsHeadless => false;
+        public int ScreenWidth => 1280;
+        public int ScreenHeight => 720;
+        public bool IsFullScreen => false;
+        public bool QuitRequested => _rendered >= closeAfter;
+        public IAudioDevice? AudioDevice => null;
+        public void RequestResolution(int width, int height, bool fullScreen) { }
+        public void SetFullScreen(bool fullScreen) { }
+        public void PollInput(InputSystem input) { }
+        public void Render(Runtime runtime) => _rendered++;
+        public void OpenUrl(string url) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Closing_the_window_on_the_result_screen_keeps_the_win()
+    {
+        // The solution's last event is at 12 s (frame 720); the window stays on the result until it is closed.
+        int exit = GameLauncher.Main(["--level", "car", "0", "--data-dir", _data, "--input-script", Solution("car-00.input")],
+            _ => new ClosedWindow(900), _out, _err);
+        Assert.True(exit == GameLauncher.ExitOk, _err.ToString());
+        Assert.Equal(3, PrefsOnDisk().GetInt("Stars0"));
+        Assert.Equal(100, PrefsOnDisk().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_backend_with_no_display_is_a_start_problem()
+    {
+        int exit = GameLauncher.Main(["--data-dir", _data], _ => throw new BackendUnavailableException("no display: set DISPLAY or use --headless"), _out, _err);
+        Assert.Equal(GameLauncher.ExitUsage, exit);
+        Assert.Equal("ParkingGame: no display: set DISPLAY or use --headless", _err.ToString().Trim());
+    }
+
     [Fact]
     public void A_backend_that_cannot_open_is_reported()
     {
