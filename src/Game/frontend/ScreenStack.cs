@@ -71,8 +71,9 @@ public sealed class ScreenStack : Behaviour
     public void Show(string name)
     {
         if (!_screens.TryGetValue(name, out var s)) throw new InvalidOperationException($"no screen named '{name}'");
-        if (s.GameObject.ActiveSelf) Shown(s);
-        else s.GameObject.SetActive(true);
+        // On the stack at once, whenever its waking comes (a scene still being built wakes its objects later).
+        Shown(s);
+        s.GameObject.SetActive(true);
     }
 
     /// <summary>One screen back: the screen's own back action, else it closes; on the root, the quit question.</summary>

@@ -11,12 +11,16 @@ public sealed class GameHost : IDisposable
     public List<LogEntry> Lines { get; } = new();
     public ErrorWatch Watch { get; } = new();
     public string? DataDir { get; }
+    private readonly bool _ownsDir;
 
     /// <param name="expectErrors">Fragments of error lines the test provokes, even while the runtime starts.</param>
-    public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null)
+    /// <param name="dataDir">A data folder the test owns (kept at dispose), for a second start on the same store.</param>
+    public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null, string? dataDir = null)
     {
         foreach (var f in expectErrors ?? []) Watch.Expect(f);
         if (withDataDir) DataDir = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N"));
+        if (dataDir != null) DataDir = dataDir;
+        _ownsDir = withDataDir && dataDir == null;
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDir = DataDir, LogToConsole = false, LogToFile = false, DeviceModel = deviceModel,
@@ -60,7 +64,7 @@ public sealed class GameHost : IDisposable
         try { Runtime.Dispose(); }
         finally
         {
-            if (DataDir != null)
+            if (DataDir != null && _ownsDir)
             {
                 try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }

@@ -11,7 +11,7 @@ namespace Game.Scenes;
 internal static class HomeScreens
 {
     private static readonly Vector2 ClassButton = new(340, 190);
-    private static readonly Vector2 ChoiceButton = new(280, 84);
+    private static readonly Vector2 ChoiceButton = new((SettingsColumn - 2 * Spacing.Near) / 3, 84);
     private const float RoundButton = 104;
     private const float SettingsColumn = 940;
 
@@ -293,19 +293,19 @@ internal static class HomeScreens
     {
         var p = TitledPanel(c.Root, "HelpPanel", "HOW TO PLAY", Green, 1240);
         Message(p.Card, "Park in the marked bay, facing its arrow, without touching anything.");
-        var grid = Grid(p.Card, "Keys", 2, new Vector2(Spacing.Near, Spacing.Icon), TextAnchor.MiddleLeft);
+        var grid = Grid(p.Card, "Keys", 2, new Vector2(Spacing.Near, 8), TextAnchor.MiddleLeft);
         foreach (var (keys, does) in HelpLines)
         {
             var chip = Img(grid, "Key", Well, Radius.SmallButton);
-            chip.RectTransform.SizeDelta = new Vector2(320, 64);
+            chip.RectTransform.SizeDelta = new Vector2(320, 54);
             chip.RaycastTarget = false;
             var k = Label(chip.RectTransform, "Keys", keys, FontSize.Label - 4, Blue.Lip, Font.InterExtraBold);
             k.RectTransform.Stretch();
             var d = Label(grid, "Does", does, FontSize.Label - 4, Ink, Font.InterSemiBold, TextAnchor.MiddleLeft);
-            d.RectTransform.SizeDelta = new Vector2(760, 64);
+            d.RectTransform.SizeDelta = new Vector2(760, 54);
         }
         var stack = Stack(p.Card, "Choices");
-        var ok = StackButton(stack, "GotIt", "GOT IT", Green, main: true);
+        var ok = StackButton(stack, "GotIt", "GOT IT", Green);
 
         var menu = c.Screens.Get(ScreenNames.Home)!.GameObject.GetComponent<HelpMenu>()!;
         menu.helpcanvas = p.Root.GameObject;

@@ -83,27 +83,34 @@ internal sealed class MenuCameraRig : Behaviour
         if (on && Garage.IsAlive()) Garage.GoTarget(0);
     }
 
-    // Before the controllers' late steps, so a drag's first frame already moves with the orbit camera.
+    // The view as the player last saw it: yaw, pitch and distance, whichever controller had it.
+    private (float X, float Y, float Distance) _view;
+
+    // Before the controllers' late steps, so a drag's first frame already moves with the orbit camera. A press on
+    // a button holds the idle camera too: it would take the pointer's way to the button for a drag.
     protected override void Update()
     {
         if (_garage || !Orbit.IsAlive() || !Idle.IsAlive()) return;
+        if (Idle.Enabled) _view = (Idle.xDeg, Idle.yDeg, Idle.currentDistance);
+        else if (_dragging) _view = (Orbit.x, Orbit.y, Orbit.distance);
+
         bool dragging = Orbit.canDrag;
-        if (dragging == _dragging) return;
+        if (dragging && !_dragging)
+        {
+            Orbit.x = _view.X;
+            Orbit.y = Mathf.Clamp(_view.Y, Orbit.yMinLimit, Orbit.yMaxLimit);
+            Orbit.distance = Mathf.Clamp(_view.Distance, Orbit.minDistance, Orbit.maxDistance);
+        }
         _dragging = dragging;
-        if (dragging)
-        {
-            Orbit.x = Idle.xDeg;
-            Orbit.y = Mathf.Clamp(Idle.yDeg, Orbit.yMinLimit, Orbit.yMaxLimit);
-            Orbit.distance = Mathf.Clamp(Idle.currentDistance, Orbit.minDistance, Orbit.maxDistance);
-            Idle.Enabled = false;
-        }
-        else
-        {
-            Idle.Enabled = true;
-            Idle.xDeg = Orbit.x;
-            Idle.yDeg = Orbit.y;
-            Idle.currentDistance = Idle.desiredDistance = Orbit.distance;
-        }
+
+        bool idle = !dragging && !Input.GetMouseButton(0);
+        if (Idle.Enabled == idle) return;
+        Idle.Enabled = idle;
+        if (!idle) return;
+        // Waking re-reads the camera's angles as unsigned ones; the view carries on from where it is instead.
+        Idle.xDeg = _view.X;
+        Idle.yDeg = _view.Y;
+        Idle.currentDistance = Idle.desiredDistance = _view.Distance;
     }
 
     public static MenuCameraRig Build(Transform target)
@@ -139,7 +146,7 @@ internal sealed class MenuCameraRig : Behaviour
         idle.targetObject = target;
         // The idle camera's offset is subtracted from its target: it looks at the same centre.
         idle.targetOffset = lift;
-        idle.minDistance = distance;
+        idle.minDistance = orbit.minDistance;
         idle.maxDistance = 15f;
         idle.yMinLimit = 4;
         idle.yMaxLimit = 55;
