@@ -28,7 +28,23 @@ public sealed class HomeRun : IDisposable
 
     public static T Find<T>() where T : class => Engine.EngineObject.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException($"no {typeof(T).Name}");
 
-    public static GameObject Object(string path) => Level.LevelRun.FindObject(path);
+    /// <summary>The object called <paramref name="path"/>: "Name", or "Parent/Name" with Parent any ancestor; hidden ones too.</summary>
+    public static GameObject Object(string path)
+    {
+        var parts = path.Split('/');
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            foreach (var t in root.GetComponentsInChildren<Transform>(true))
+                if (t.GameObject.Name == parts[^1] && (parts.Length == 1 || HasAncestor(t, parts[^2])))
+                    return t.GameObject;
+        throw new InvalidOperationException($"no object '{path}'");
+    }
+
+    private static bool HasAncestor(Transform t, string name)
+    {
+        for (var a = t.Parent; a != null; a = a.Parent)
+            if (a.GameObject.Name == name) return true;
+        return false;
+    }
 
     public void Frames(int n) => Host.Frames(n);
 
