@@ -28,7 +28,10 @@ public class ClassChoice : Behaviour
 
     /// <summary>The newest level the player has opened ("…LevelNum" counts them), within the class's levels.</summary>
     public static int FirstUnplayed(VehicleType type) =>
-        Math.Clamp(PlayerPrefs.GetInt(PrefKeys.LevelNum(type)) - 1, 0, LevelCatalog.LevelsPerClass - 1);
+        Math.Clamp(PlayerPrefs.GetInt(LevelNumKeys[(int)type]) - 1, 0, LevelCatalog.LevelsPerClass - 1);
+
+    // Built once: the home screen asks every frame.
+    private static readonly string[] LevelNumKeys = [PrefKeys.LevelNum(VehicleType.Car), PrefKeys.LevelNum(VehicleType.Bus), PrefKeys.LevelNum(VehicleType.Truck)];
 }
 
 /// <summary>Keeps a label on the coin balance, whoever changes it (a reward, a purchase, a developer reset).</summary>

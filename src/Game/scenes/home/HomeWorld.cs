@@ -150,8 +150,6 @@ internal sealed class MenuCameraRig : Behaviour
         idle.maxDistance = 15f;
         idle.yMinLimit = 4;
         idle.yMaxLimit = 55;
-        idle.xSpeed = 60f;
-        idle.ySpeed = 30f;
         idle.zoomSpeed = 10;
         idle.currentDistance = idle.desiredDistance = distance;
 
