@@ -203,4 +203,24 @@ public class MenuCameraTests
         run.Frames(1);
         Assert.True(Mathf.Angle(released, cam.Forward) < 0.5f, "the idle camera jumped when it took over");
     }
+
+    [Fact]
+    public void The_home_rig_hands_the_view_to_the_garage_viewpoints_and_back()
+    {
+        using var run = new HomeRun();
+        var rig = HomeRun.Find<Game.Scenes.MenuCameraRig>();
+        var cam = Camera.Main!.Transform;
+        rig.UseGarage(true);
+        Assert.False(rig.Idle!.Enabled);
+        run.Frames(70);
+        var target = rig.Garage!.target!.Position;
+        Assert.True(Vector3.Distance(rig.Garage.camPosition[0], cam.Position) < 1e-3f);
+        Assert.True(Mathf.Angle(cam.Forward, target - cam.Position) < 0.1f);
+        run.Tap(KeyCode.N);
+        run.Frames(70);
+        Assert.True(Vector3.Distance(rig.Garage.camPosition[1], cam.Position) < 1e-3f);
+        rig.UseGarage(false);
+        Assert.True(rig.Idle.Enabled);
+        Assert.False(rig.Garage.Enabled);
+    }
 }

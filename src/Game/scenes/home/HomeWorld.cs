@@ -76,9 +76,21 @@ internal sealed class MenuCameraRig : Behaviour
     /// <summary>The garage viewpoints glide round the display (whole vehicle, wheel close-up, rear) while on.</summary>
     public void UseGarage(bool on)
     {
+        if (!on && _garage && Idle.IsAlive())
+        {
+            // Back to the orbit the player left for the garage; the idle camera swings round to it.
+            Idle.Enabled = true;
+            Idle.xDeg = _view.X;
+            Idle.yDeg = _view.Y;
+            Idle.currentDistance = Idle.desiredDistance = _view.Distance;
+        }
+        else if (on && Idle.IsAlive())
+        {
+            if (Idle.Enabled) _view = (Idle.xDeg, Idle.yDeg, Idle.currentDistance);
+            Idle.Enabled = false;
+        }
         _garage = on;
         if (Garage.IsAlive()) Garage.Enabled = on;
-        if (Idle.IsAlive()) Idle.Enabled = !on;
         if (Orbit.IsAlive()) Orbit.canDrag = false;
         if (on && Garage.IsAlive()) Garage.GoTarget(0);
     }
