@@ -10,6 +10,8 @@ public sealed class FrontScreen : Behaviour
     public Selectable? First;
     /// <summary>The screen handles the back key itself (the get-coins panel closes on it); the stack leaves it alone.</summary>
     public bool OwnBackKey;
+    /// <summary>Showing this screen leaves the scene (the loading screen): the screens under it are remembered to open again on return.</summary>
+    public bool LeavesScene;
     /// <summary>What Back does on this screen; with no listener it closes the screen.</summary>
     public UiEvent OnBack { get; } = new();
     public ScreenStack? Stack;
@@ -48,6 +50,22 @@ public sealed class ScreenStack : Behaviour
     public IEnumerable<string> Path => _stack.Select(s => s.ScreenName);
 
     public bool Has(string name) => _screens.ContainsKey(name);
+
+    /// <summary>The screens that were open, root first, when the player last left the home scene for a level.</summary>
+    public static IReadOnlyList<string>? LeftAt { get => s_leftAt.Value; set => s_leftAt.Value = value; }
+    private static readonly RuntimeLocal<IReadOnlyList<string>?> s_leftAt = new();
+
+    /// <summary>
+    /// Opens again, over the root, the screens the player left for a level (those this scene has), so coming
+    /// back from a level lands where the player was rather than on a bare home screen.
+    /// </summary>
+    public void Reopen()
+    {
+        if (LeftAt is not { } path) return;
+        LeftAt = null;
+        for (int i = 1; i < path.Count; i++)
+            if (Has(path[i])) Show(path[i]);
+    }
 
     public FrontScreen? Get(string name) => _screens.GetValueOrDefault(name);
 
@@ -102,6 +120,7 @@ public sealed class ScreenStack : Behaviour
         }
         _stack.Remove(s);
         var below = Top;
+        if (s.LeavesScene) LeftAt = _stack.Select(x => x.ScreenName).ToArray();
         _stack.Add(s);
         if (below.IsAlive() && below.GameObject.ActiveSelf)
         {

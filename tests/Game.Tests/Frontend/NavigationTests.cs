@@ -125,4 +125,22 @@ public class NavigationTests
         run.Tap(KeyCode.Escape);
         Assert.Equal(ScreenNames.Home, run.Screens.Current);
     }
+
+    [Fact]
+    public void Coming_back_from_a_level_opens_the_screens_the_player_left()
+    {
+        using var run = new HomeRun();
+        run.Click("Car");
+        Assert.Equal(SceneNames.MainLevel, run.Scene.Name);
+        Assert.Equal([ScreenNames.Home], ScreenStack.LeftAt);
+
+        // As if the player had left from a screen two deep; a screen this scene lacks is passed over.
+        ScreenStack.LeftAt = [ScreenNames.Home, ScreenNames.CarLevels, ScreenNames.Settings];
+        SceneManager.LoadScene(SceneNames.MainMenu);
+        run.Frames(2);
+        Assert.Equal([ScreenNames.Home, ScreenNames.Settings], run.Screens.Path);
+        Assert.Null(ScreenStack.LeftAt);
+        run.Tap(KeyCode.Escape);
+        Assert.Equal(ScreenNames.Home, run.Screens.Current);
+    }
 }

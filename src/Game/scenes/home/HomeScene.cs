@@ -63,6 +63,7 @@ internal static class HomeScene
         foreach (var build in ScreenBuilders) build(context);
         LayOut(root);
         stack.Show(ScreenNames.Home);
+        stack.Reopen();
         holder.SetActive(true);
     }
 }

@@ -384,6 +384,7 @@ internal static class HomeScreens
         var screen = c.Screens.Register(ScreenNames.Loading, panel.GameObject);
         // A level is on its way: there is nothing to go back to.
         screen.OwnBackKey = true;
+        screen.LeavesScene = true;
     }
 
     private static Sprite? _stripes;

@@ -12,8 +12,12 @@ internal sealed class HomeWorld
     public required Transform OrbitTarget { get; init; }
     public required MenuCameraRig Cameras { get; init; }
     public required AudioSource Music { get; init; }
+    /// <summary>The vehicle on display at <see cref="DisplayPoint"/> (a vehicle screen destroys it to place another).</summary>
+    public GameObject? Vehicle { get; set; }
 
     private static readonly Vector3 DisplayAt = new(1.5f, 0f, -2f);
+    // Synthesised once per process: every visit of the home scene plays the same loop.
+    private static readonly Lazy<AudioClip> MenuMusic = new(() => SoundBank.MenuMusic());
     private const float DisplayYaw = 215f;
 
     public static HomeWorld Build()
@@ -33,18 +37,18 @@ internal sealed class HomeWorld
         var point = new GameObject("point").Transform;
         point.Position = DisplayAt + new Vector3(0f, 0.15f, 0f);
         point.Rotation = Quat.Euler(0f, DisplayYaw, 0f);
-        PlaceVehicle(VehicleType.Car, PlayerPrefs.GetInt(PrefKeys.CarID), point);
+        var vehicle = PlaceVehicle(VehicleType.Car, PlayerPrefs.GetInt(PrefKeys.CarID), point);
 
         var target = new GameObject("OrbitTarget").Transform;
         target.Position = DisplayAt + new Vector3(0f, 0.85f, 0f);
         var rig = MenuCameraRig.Build(target);
 
         var music = new GameObject("MenuMusic").AddComponent<AudioSource>();
-        music.Clip = SoundBank.MenuMusic();
+        music.Clip = MenuMusic.Value;
         music.Loop = true;
         music.Volume = 0.45f;
         music.PlayOnAwake = true;
-        return new HomeWorld { DisplayPoint = point, OrbitTarget = target, Cameras = rig, Music = music };
+        return new HomeWorld { DisplayPoint = point, OrbitTarget = target, Cameras = rig, Music = music, Vehicle = vehicle };
     }
 
     /// <summary>
