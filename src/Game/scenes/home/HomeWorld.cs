@@ -34,6 +34,19 @@ internal sealed class HomeWorld
         floor.Transform.Position = DisplayAt + new Vector3(0f, 0.07f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(7f, 0.14f, 7f);
 
+        if (night)
+        {
+            // A showroom spot over the stage, so the vehicle on display reads against the dark lot.
+            var spot = new GameObject("StageLight").AddComponent<Light>();
+            spot.Type = LightType.Spot;
+            spot.Transform.Position = DisplayAt + new Vector3(0f, 7f, 0f);
+            spot.Transform.Rotation = Quat.Euler(90f, 0f, 0f);
+            spot.SpotAngle = 60f;
+            spot.Range = 14f;
+            spot.Intensity = 2.2f;
+            spot.Color = new Color(1f, 0.95f, 0.85f);
+        }
+
         var point = new GameObject("point").Transform;
         point.Position = DisplayAt + new Vector3(0f, 0.15f, 0f);
         point.Rotation = Quat.Euler(0f, DisplayYaw, 0f);
