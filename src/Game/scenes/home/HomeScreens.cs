@@ -153,7 +153,8 @@ internal static class HomeScreens
 
     private static Button ClassButtonFor(RectTransform parent, VehicleType type, string caption, Palette p)
     {
-        var b = ChunkyButton(parent, caption switch { "CAR" => "Car", "BUS" => "Bus", _ => "Truck" }, "", p, ClassButton, radius: Radius.Card);
+        // Named after the class ("Car", "Bus", "Truck"): walk-throughs click it by that name.
+        var b = ChunkyButton(parent, type.ToString(), "", p, ClassButton, radius: Radius.Card);
         b.SelectedScale = 1.07f;
         var col = Column(b.RectTransform, "Words", 0);
         col.Place(new Vector2(0.5f), new Vector2(0, 4), Vector2.Zero);
@@ -242,7 +243,7 @@ internal static class HomeScreens
         var p = TitledPanel(c.Root, "GetCoinsPanel", "FREE COINS", Orange, Size.NarrowCard);
         var panel = p.Root.GameObject.AddComponent<GetCoinsPanel>();
         CoinFigure(p.Card, "Reward", Size.CoinLarge, "+" + MainUtility.AdvertReward.ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize.Display - 20, CoinInk);
-        Label(p.Card, "Message", "Watch a short video and the coins are yours.", FontSize.Body, Muted, Font.InterSemiBold, wrap: true)
+        Label(p.Card, "Message", "Watch a short video and\nthe coins are yours!", FontSize.Body, Muted, Font.InterSemiBold, wrap: true)
             .RectTransform.SizeDelta = new Vector2(Size.NarrowCard - 120, 0);
         var stack = Stack(p.Card, "Choices");
         var watch = StackButton(stack, "WatchVideo", "WATCH VIDEO", Purple, main: true);
@@ -264,7 +265,7 @@ internal static class HomeScreens
     public static void About(HomeContext c)
     {
         var p = TitledPanel(c.Root, "AboutPanel", "ABOUT", Purple, Size.NarrowCard);
-        LipShadow(Label(p.Card, "Game", GameInfo.Title.ToUpperInvariant(), FontSize.Title, Purple.Bottom, Font.InterExtraBold), Purple with { Lip = Color.Clear });
+        Label(p.Card, "Game", GameInfo.Title.ToUpperInvariant(), FontSize.Title, Purple.Bottom, Font.InterExtraBold);
         Message(p.Card, "Version " + GameInfo.Version).Name = "Version";
         Label(p.Card, "Blurb", "Park cars, buses and trucks in the marked bay without a scratch. Three stars for a clean park!", FontSize.Body, Ink, Font.InterSemiBold, wrap: true)
             .RectTransform.SizeDelta = new Vector2(Size.NarrowCard - 120, 0);
