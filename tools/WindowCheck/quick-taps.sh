@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Taps a key and clicks the mouse the way xdotool does it, press and release back to back (shorter than a
-# frame, like a touchpad tap), on the main menu of a 1280x720 window, and checks that each one counted: Enter
+# frame, like a touchpad tap), on the home screen of a 1280x720 window, and checks that each one counted: Enter
 # plays the selected car, a quick click on TRUCK plays a truck level. Needs a display (run it under xvfb-run
 # with a 1280x720 screen) and xdotool.
 #   xvfb-run -a -s "-screen 0 1280x720x24" tools/WindowCheck/quick-taps.sh
@@ -24,8 +24,8 @@ check() {
 }
 
 tap_enter() { xdotool key Return; }
-# TRUCK is the third button of the menu, at the window's centre 153 pixels down.
-click_truck() { xdotool mousemove --window "$1" 640 513; sleep 0.5; xdotool click 1; }
+# TRUCK is the third class button along the foot of the home screen, right of the middle.
+click_truck() { xdotool mousemove --window "$1" 893 625; sleep 0.5; xdotool click 1; }
 
 check CarLevelID tap_enter
 check TruckLevelID click_truck

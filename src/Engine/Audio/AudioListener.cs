@@ -14,6 +14,13 @@ public sealed class AudioListener : Behaviour
         set => Runtime.Current.Audio.ListenerVolume = value;
     }
 
+    /// <summary>The player's volume setting, 0..1, applied on top of <see cref="Volume"/>.</summary>
+    public static float MasterVolume
+    {
+        get => Runtime.Current.Audio.MasterVolume;
+        set => Runtime.Current.Audio.MasterVolume = value;
+    }
+
     /// <summary>Halts every source (except those with <see cref="AudioSource.IgnoreListenerPause"/>) where it is.</summary>
     public static bool Pause
     {

@@ -85,6 +85,17 @@ public sealed class AudioSystem
         set => _listenerVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// The player's volume, 0..1, over the listener's (also <see cref="AudioListener.MasterVolume"/>): game code
+    /// mutes the listener for a moment (a pause) while this one stays as the player set it.
+    /// </summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+    private float _masterVolume = 1f;
+
     /// <summary>Holds every source that does not ignore it (also <see cref="AudioListener.Pause"/>).</summary>
     public bool ListenerPaused { get; set; }
 
@@ -224,7 +235,7 @@ public sealed class AudioSystem
         _candidates.Clear();
         AudibleVoices = audible;
 
-        float vol = _listenerVolume;
+        float vol = _listenerVolume * _masterVolume;
         float pl = 0f, pr = 0f;
         double sl = 0, sr = 0;
         for (int i = 0; i < dest.Length; i += 2)

@@ -10,21 +10,22 @@ namespace Engine;
 /// <list type="bullet">
 /// <item><c>key_down KEY</c>, <c>key_up KEY</c>, <c>key_tap KEY</c> — a key by its <see cref="KeyCode"/> name (UpArrow, Space, R, Return).</item>
 /// <item><c>pointer_move X Y</c>, <c>pointer_down X Y</c>, <c>pointer_up X Y</c>, <c>click X Y</c> — the left button at screen pixels, origin bottom-left.</item>
+/// <item><c>click_button NAME</c> — a click at the centre of the control called NAME on screen; <c>Parent/NAME</c> picks the one under an object called Parent.</item>
 /// <item><c>scroll NOTCHES</c>, <c>pad_button_down BUTTON</c>, <c>pad_button_up BUTTON</c>, <c>pad_axis AXIS VALUE</c>, <c>tilt X Y Z</c>.</item>
 /// <item><c>end</c> — nothing happens; the run ends with the last event, so it marks where.</item>
 /// </list>
 /// </summary>
 public sealed class InputScript
 {
-    public enum EventKind { KeyDown, KeyUp, KeyTap, PointerMove, PointerDown, PointerUp, Click, Scroll, PadButtonDown, PadButtonUp, PadAxis, Tilt, End }
+    public enum EventKind { KeyDown, KeyUp, KeyTap, PointerMove, PointerDown, PointerUp, Click, Scroll, PadButtonDown, PadButtonUp, PadAxis, Tilt, ClickButton, End }
 
-    public readonly record struct ScriptEvent(double Time, EventKind Kind, int Code, Vector3 Value, int Line);
+    public readonly record struct ScriptEvent(double Time, EventKind Kind, int Code, Vector3 Value, int Line, string? Target = null);
 
     private static readonly Dictionary<string, EventKind> Names = new(StringComparer.Ordinal)
     {
         ["key_down"] = EventKind.KeyDown, ["key_up"] = EventKind.KeyUp, ["key_tap"] = EventKind.KeyTap,
         ["pointer_move"] = EventKind.PointerMove, ["pointer_down"] = EventKind.PointerDown, ["pointer_up"] = EventKind.PointerUp,
-        ["click"] = EventKind.Click, ["scroll"] = EventKind.Scroll,
+        ["click"] = EventKind.Click, ["click_button"] = EventKind.ClickButton, ["scroll"] = EventKind.Scroll,
         ["pad_button_down"] = EventKind.PadButtonDown, ["pad_button_up"] = EventKind.PadButtonUp, ["pad_axis"] = EventKind.PadAxis,
         ["tilt"] = EventKind.Tilt, ["end"] = EventKind.End,
     };
@@ -137,6 +138,7 @@ public sealed class InputScript
                 EventKind.Scroll => Make(1, () => new ScriptEvent(time, kind, 0, new Vector3(Num(0), 0, 0), lineNo)),
                 EventKind.PadButtonDown or EventKind.PadButtonUp => Make(1, () => new ScriptEvent(time, kind, (int)Enum<GamepadButton>(0), default, lineNo)),
                 EventKind.PadAxis => Make(2, () => new ScriptEvent(time, kind, (int)Enum<GamepadAxis>(0), new Vector3(Num(1), 0, 0), lineNo)),
+                EventKind.ClickButton => Make(1, () => new ScriptEvent(time, kind, 0, default, lineNo, args[0])),
                 EventKind.Tilt => Make(3, () => new ScriptEvent(time, kind, 0, new Vector3(Num(0), Num(1), Num(2)), lineNo)),
                 _ => Make(0, () => new ScriptEvent(time, kind, 0, default, lineNo)),
             };
@@ -197,7 +199,37 @@ public sealed class InputScriptPlayer
                 case InputScript.EventKind.PadButtonUp: v.ReleaseGamepadButton((GamepadButton)e.Code); break;
                 case InputScript.EventKind.PadAxis: v.SetGamepadAxis((GamepadAxis)e.Code, e.Value.X); break;
                 case InputScript.EventKind.Tilt: v.SetAcceleration(e.Value); break;
+                case InputScript.EventKind.ClickButton:
+                    if (FindControl(e.Target!) is { } centre) v.Click(centre);
+                    // A scripted run that can't find its button has gone off its track: say where, as an error line.
+                    else Debug.LogError($"input script line {e.Line}: no control named '{e.Target}' on screen");
+                    break;
             }
         }
+    }
+
+    /// <summary>
+    /// The screen centre of the control that takes pointers called <paramref name="path"/> ("Name", or
+    /// "Parent/Name" with Parent any ancestor): active, enabled and interactable; null when there is none.
+    /// </summary>
+    public static Vector2? FindControl(string path)
+    {
+        var parts = path.Split('/');
+        foreach (var s in Selectable.AllSelectables)
+        {
+            if (!s.IsActiveAndEnabled || !s.IsInteractable() || !Matches(s.Transform, parts)) continue;
+            var r = s.RectTransform.ScreenBounds();
+            return r.Center;
+        }
+        return null;
+    }
+
+    private static bool Matches(Transform t, string[] parts)
+    {
+        if (t.GameObject.Name != parts[^1]) return false;
+        int k = parts.Length - 2;
+        for (var a = t.Parent; a != null && k >= 0; a = a.Parent)
+            if (a.GameObject.Name == parts[k]) k--;
+        return k < 0;
     }
 }

@@ -136,6 +136,8 @@ public sealed class EventSystem : Behaviour
         bool cancel = input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1);
         if (submit) Submit();
         if (cancel) Cancel();
+        if (input.GetKeyDown(KeyCode.Tab))
+            Tab(backwards: input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift));
 
         var dir = HeldDirection(input);
         if (dir == MoveDirection.None) { _heldDir = MoveDirection.None; _heldIsStale = false; return; }
@@ -153,6 +155,43 @@ public sealed class EventSystem : Behaviour
             Move(dir);
         }
     }
+
+    /// <summary>
+    /// Moves the selection to the next navigable control in reading order (rows top to bottom, each left to
+    /// right; <paramref name="backwards"/> the other way round), wrapping at the ends; with nothing selected it
+    /// takes the first. Controls whose centres lie within a few canvas units of one height share a row.
+    /// </summary>
+    public bool Tab(bool backwards = false)
+    {
+        Selectable? best = null, first = null;
+        var sel = CurrentSelectedGameObject?.GetComponent<Selectable>();
+        var from = sel != null && sel.IsNavigable ? ReadingKey(sel) : default;
+        bool have = sel != null && sel.IsNavigable;
+        (float, float) bestKey = default, firstKey = default;
+        foreach (var s in Selectable.AllSelectables)
+        {
+            if (s == sel || !s.IsNavigable) continue;
+            var k = ReadingKey(s);
+            if (first == null || Before(k, firstKey) != backwards) { first = s; firstKey = k; }
+            if (have && Before(from, k) != backwards && k != from && (best == null || Before(k, bestKey) != backwards)) { best = s; bestKey = k; }
+        }
+        var pick = best ?? first;
+        if (pick == null) return false;
+        _moving = true;
+        try { SetSelectedGameObject(pick.GameObject); }
+        finally { _moving = false; }
+        return true;
+    }
+
+    // Row first (top of the screen first), then left to right; rows are 8 screen pixels tall.
+    private static (float Row, float X) ReadingKey(Selectable s)
+    {
+        var rt = s.RectTransform;
+        var c = rt.TransformPoint(new Vector3(rt.Rect.Center, 0f));
+        return (-MathF.Round(c.Y / 8f), c.X);
+    }
+
+    private static bool Before((float Row, float X) a, (float Row, float X) b) => a.Row < b.Row || a.Row == b.Row && a.X < b.X;
 
     private static MoveDirection HeldDirection(InputSystem input)
     {

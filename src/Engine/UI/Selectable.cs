@@ -40,6 +40,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public Navigation Navigation { get; set; } = Navigation.Default;
     /// <summary>Drawn scale of the control while pressed (1 keeps it still); a small squeeze reads as a press.</summary>
     public float PressedScale { get; set; } = 1f;
+    /// <summary>Drawn scale of the control while it holds the selection (1 keeps it still): keys and gamepads see where they are.</summary>
+    public float SelectedScale { get; set; } = 1f;
 
     public bool Interactable
     {
@@ -69,7 +71,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public bool IsPressed => _pointerDown && _pointerInside;
     public bool IsHighlighted => _pointerInside;
 
-    /// <summary>Drawn scale around the control's centre (animated towards <see cref="PressedScale"/> while pressed).</summary>
+    /// <summary>Drawn scale around the control's centre (animated towards <see cref="PressedScale"/> while pressed, <see cref="SelectedScale"/> while selected).</summary>
     internal float VisualScale => _pressScale;
 
     public RectTransform RectTransform => (RectTransform)Transform;
@@ -99,7 +101,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         float dt = Time.UnscaledDeltaTime;
         if (_flash > 0f) _flash = MathF.Max(0f, _flash - dt);
         ApplyState(instant: false);
-        float target = CurrentSelectionState == SelectionState.Pressed ? PressedScale : 1f;
+        var state = CurrentSelectionState;
+        float target = state == SelectionState.Pressed ? PressedScale : _hasSelection && state != SelectionState.Disabled ? SelectedScale : 1f;
         _pressScale = Mathf.MoveTowards(_pressScale, target, dt * 2.5f);
     }
 

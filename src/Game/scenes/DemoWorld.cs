@@ -15,6 +15,29 @@ internal static class DemoWorld
 
     private static void BuildWorld(int extraProps, bool night)
     {
+        var kit = BuildBackdrop(night);
+        var player = kit.Car("PlayerCar", kit.Paint(new Color(0.86f, 0.16f, 0.14f)), new Vector3(1.5f, 0f, -2.2f), 24f, night);
+        player.Tag = "Player";
+        ScatterProps(kit, extraProps);
+
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.NearClipPlane = 0.3f;
+        cam.FarClipPlane = 600f;
+        var orbit = cam.GameObject.AddComponent<DemoOrbit>();
+        orbit.Target = new Vector3(1.5f, 1.6f, 0.5f);
+        orbit.Radius = night ? 15f : 17f;
+        orbit.Height = night ? 4.2f : 5.2f;
+        orbit.Angle = night ? 200f : 208f;
+        orbit.Apply();
+    }
+
+    /// <summary>
+    /// The car park without its own car and camera: sky, sun, island, sea, bays, parked cars, cones, lamps and
+    /// trees. The middle of the lot (around x 1.5, z -2) stays free for a vehicle on display.
+    /// </summary>
+    public static DemoKit BuildBackdrop(bool night)
+    {
         var kit = new DemoKit(night);
         OutdoorSky.Apply(night);
         OutdoorSky.AddSun(night, night ? Quat.Euler(14f, 165f, 0f) : Quat.Euler(50f, 135f, 0f), night ? 0.32f : 1.0f, night ? 0.6f : 0.85f);
@@ -22,8 +45,6 @@ internal static class DemoWorld
         BuildGround(kit, night);
         BuildCarPark(kit);
 
-        var player = kit.Car("PlayerCar", kit.Paint(new Color(0.86f, 0.16f, 0.14f)), new Vector3(1.5f, 0f, -2.2f), 24f, night);
-        player.Tag = "Player";
         var parked = new[]
         {
             (new Color(0.18f, 0.42f, 0.82f), new Vector3(-11.2f, 0f, 10.8f), 180f),
@@ -48,19 +69,7 @@ internal static class DemoWorld
 
         foreach (var (x, z, s) in new[] { (-26f, 17f, 1.1f), (-29f, 9f, 0.85f), (25f, 18f, 1.2f), (28f, -12f, 0.95f), (-27f, -15f, 1.05f), (18f, 24f, 0.9f), (-12f, 24f, 1f) })
             kit.Tree(new Vector3(x, 0.05f, z), s);
-
-        ScatterProps(kit, extraProps);
-
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        cam.FieldOfView = 50f;
-        cam.NearClipPlane = 0.3f;
-        cam.FarClipPlane = 600f;
-        var orbit = cam.GameObject.AddComponent<DemoOrbit>();
-        orbit.Target = new Vector3(1.5f, 1.6f, 0.5f);
-        orbit.Radius = night ? 15f : 17f;
-        orbit.Height = night ? 4.2f : 5.2f;
-        orbit.Angle = night ? 200f : 208f;
-        orbit.Apply();
+        return kit;
     }
 
 

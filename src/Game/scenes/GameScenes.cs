@@ -6,11 +6,15 @@ public static class GameScenes
     /// <summary>The scene a plain start opens.</summary>
     public const string FirstScene = SceneNames.Splash;
 
+    /// <summary>Registers the build list and puts the player's stored settings in force (this is the game's start).</summary>
     public static void Register(Runtime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.MakeCurrent();
+        GameSettings.ApplyStored();
         // Build positions follow SceneNames.BuildOrder.
         runtime.AddScene(SceneNames.Splash, WithSaveNotices(StartScenes.BuildSplash));
-        runtime.AddScene(SceneNames.MainMenu, WithSaveNotices(StartScenes.BuildMenu));
+        runtime.AddScene(SceneNames.MainMenu, WithSaveNotices(HomeScene.Build));
         runtime.AddScene(SceneNames.MainLevel, WithSaveNotices(LevelScene.BuildCar));
         runtime.AddScene(SceneNames.BusLevel, WithSaveNotices(LevelScene.BuildBus));
         runtime.AddScene(SceneNames.TruckLevel, WithSaveNotices(LevelScene.BuildTruck));

@@ -141,6 +141,23 @@ public class SpatialTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, 0.5f, 0.25f)]
+    [InlineData(0f, 1f, 0f)]      // a muted listener stays silent at any master volume
+    [InlineData(0.5f, 0.5f, 0.125f)]
+    [InlineData(1f, 3f, 0.5f)]    // kept to 1
+    public void Master_volume_scales_the_mix_on_top_of_the_listener(float listener, float master, float peak)
+    {
+        var (host, _, _) = Scene(_ => { });
+        using (host)
+        {
+            AudioListener.Volume = listener;
+            AudioListener.MasterVolume = master;
+            host.Frames(2);
+            Assert.Equal(peak, host.Audio().Levels.Peak, 0.002f);
+        }
+    }
+
     [Fact]
     public void Mute_and_volume_ramp_within_a_frame_instead_of_stepping()
     {

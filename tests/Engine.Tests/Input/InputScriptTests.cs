@@ -12,6 +12,7 @@ public class InputScriptTests
     [InlineData("1.0 jump", "s:1: unknown event 'jump'")]
     [InlineData("1.0 click ten 20", "s:1: 'ten' is not a number")]
     [InlineData("1.0 key_down 273", "s:1: unknown KeyCode '273'")]
+    [InlineData("1.0 click_button", "s:1: click_button takes 1 argument, not 0")]
     [InlineData("# nothing\n", "s: no events")]
     // Exact names only: Enum.TryParse would OR a comma list into some third key, and read numbers as codes.
     [InlineData("1.0 key_down UpArrow,DownArrow", "s:1: unknown KeyCode 'UpArrow,DownArrow'")]
@@ -63,5 +64,60 @@ public class InputScriptTests
         Assert.Single(clicks);
         Assert.Equal(new Vector2(100, 200), clicks[0].Item2);
         Assert.True(player.Finished);
+    }
+
+    // Two buttons called OK, one on each panel: the panel's name picks one.
+    private static (Button Left, Button Right) TwoPanels(EngineHost host)
+    {
+        Button? left = null, right = null;
+        host.WithScene(_ =>
+        {
+            var c = Engine.Canvas.Create("Canvas", 0, 0.5f);
+            foreach (var (panel, x) in new[] { ("Quit", -400f), ("Pause", 400f) })
+            {
+                var p = RectTransform.Create(panel, c.Transform);
+                p.Stretch();
+                var rt = RectTransform.Create("OK", p);
+                rt.Place(new Vector2(0.5f), new Vector2(x, 0), new Vector2(200, 100));
+                rt.GameObject.AddComponent<Image>();
+                var b = rt.GameObject.AddComponent<Button>();
+                if (x < 0) left = b; else right = b;
+            }
+            EventSystem.Create();
+        });
+        host.Frame();
+        return (left!, right!);
+    }
+
+    [Theory]
+    [InlineData("Pause/OK", "Pause")]
+    [InlineData("Canvas/Quit/OK", "Quit")]
+    [InlineData("OK", "Quit")]          // the first of its name
+    public void Click_button_clicks_the_named_control_at_its_centre(string path, string clicked)
+    {
+        using var host = new EngineHost(width: 1280, height: 720);
+        var (left, right) = TwoPanels(host);
+        var hits = new List<string>();
+        left.OnClick.AddListener(() => hits.Add("Quit"));
+        right.OnClick.AddListener(() => hits.Add("Pause"));
+        var player = new InputScriptPlayer(InputScript.Parse($"0 click_button {path}"));
+        player.Update(Time.UnscaledTime, host.Runtime.Input.Virtual);
+        host.Frames(3);
+        Assert.Equal([clicked], hits);
+    }
+
+    [Fact]
+    public void Click_button_skips_hidden_and_disabled_controls_and_names_a_missing_one()
+    {
+        using var host = new EngineHost(width: 1280, height: 720).ExpectError("no control named 'OK'");
+        var (left, right) = TwoPanels(host);
+        left.GameObject.SetActive(false);
+        Assert.Equal(((RectTransform)right.Transform).ScreenBounds().Center, InputScriptPlayer.FindControl("OK"));
+        right.Interactable = false;
+        Assert.Null(InputScriptPlayer.FindControl("OK"));
+        var player = new InputScriptPlayer(InputScript.Parse("0 click_button OK"));
+        player.Update(Time.UnscaledTime, host.Runtime.Input.Virtual);
+        host.Frame();
+        Assert.Contains(host.Watch.Errors, e => e.Message.Contains("input script line 1: no control named 'OK' on screen", StringComparison.Ordinal));
     }
 }

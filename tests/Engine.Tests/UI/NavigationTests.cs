@@ -197,4 +197,54 @@ public class NavigationTests
         Tap(host, KeyCode.UpArrow);
         Assert.Equal(["deselect Mid", "select Top"], seen);
     }
+
+    // Reading order of the menu: Top; Near (20 units higher than its row); Left, Mid, Far; Diag; Low.
+    [Theory]
+    [InlineData("Mid", false, "Far")]
+    [InlineData("Far", false, "Diag")]
+    [InlineData("Low", false, "Top")]   // wraps to the first
+    [InlineData("Mid", true, "Left")]
+    [InlineData("Top", true, "Low")]    // wraps to the last
+    [InlineData("Left", true, "Near")]
+    public void Tab_moves_in_reading_order_and_shift_tab_goes_back(string from, bool shift, string expected)
+    {
+        using var host = new EngineHost(width: 1920, height: 1080);
+        var b = Menu(host);
+        EventSystem.Current!.SetSelectedGameObject(b[from].GameObject);
+        var v = host.Runtime.Input.Virtual;
+        if (shift) v.PressKey(KeyCode.LeftShift);
+        Tap(host, KeyCode.Tab);
+        if (shift) v.ReleaseKey(KeyCode.LeftShift);
+        Assert.Equal(expected, Selected?.Name);
+    }
+
+    [Fact]
+    public void Tab_skips_what_cannot_take_the_selection_and_starts_at_the_first()
+    {
+        using var host = new EngineHost(width: 1920, height: 1080);
+        var b = Menu(host);
+        b["Far"].Interactable = false;
+        b["Diag"].GameObject.SetActive(false);
+        EventSystem.Current!.SetSelectedGameObject(null);
+        Tap(host, KeyCode.Tab);
+        Assert.Equal("Top", Selected?.Name);
+        EventSystem.Current!.SetSelectedGameObject(b["Mid"].GameObject);
+        Tap(host, KeyCode.Tab);
+        Assert.Equal("Low", Selected?.Name);
+    }
+
+    [Fact]
+    public void The_selected_control_grows_to_its_selected_scale_and_back()
+    {
+        using var host = new EngineHost(width: 1920, height: 1080);
+        var b = Menu(host);
+        b["Mid"].SelectedScale = 1.1f;
+        b["Near"].SelectedScale = 1.1f;
+        host.Frames(30);
+        Assert.Equal(1.1f, b["Mid"].VisualScale, 3);
+        Tap(host, KeyCode.RightArrow);
+        host.Frames(30);
+        Assert.Equal(1f, b["Mid"].VisualScale, 3);
+        Assert.Equal(1.1f, b["Near"].VisualScale, 3);
+    }
 }

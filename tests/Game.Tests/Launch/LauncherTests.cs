@@ -33,6 +33,38 @@ public class LauncherTests : IDisposable
         Assert.Equal(3, PrefsOnDisk().GetInt("Stars0"));
     }
 
+    [Fact]
+    public void A_fresh_start_runs_the_splash_into_the_home_scene_and_prints_the_first_run_defaults()
+    {
+        int exit = Run("--headless", "--frames", "120", "--print-prefs", "--data-dir", _data);
+        Assert.True(exit == GameLauncher.ExitOk, _err.ToString());
+        Assert.Equal(
+            ["AmbientSound\tint\t3", "Bus0\tint\t3", "BusLevelNum\tint\t1", "Car0\tint\t3", "CarLevelNum\tint\t1", "Coins\tint\t1000",
+             "FirstRun\tint\t3", "Sea\tint\t3", "Truck0\tint\t3", "TruckLevelNum\tint\t1"],
+            _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData("play-car.input", "CarLevelID\tint\t0")]
+    [InlineData("open-settings.input", "Resolution\tint\t720")]
+    public void A_menu_walkthrough_clicks_its_way_by_button_names(string script, string stored)
+    {
+        int exit = Run("--headless", "--print-prefs", "--data-dir", _data, "--input-script", Path.Combine(AppContext.BaseDirectory, "walkthroughs", script));
+        Assert.True(exit == GameLauncher.ExitOk, _err.ToString());
+        Assert.Contains(stored, _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_walkthrough_whose_button_is_not_on_screen_fails_and_says_which()
+    {
+        Directory.CreateDirectory(_data);
+        string script = Path.Combine(_data, "lost.input");
+        File.WriteAllText(script, "1.0 click_button Nowhere\n1.5 end\n");
+        int exit = Run("--headless", "--data-dir", _data, "--input-script", script);
+        Assert.Equal(GameLauncher.ExitErrorsLogged, exit);
+        Assert.Contains("no control named 'Nowhere' on screen", _err.ToString());
+    }
+
     private PrefsStore PrefsOnDisk() => new(_data, new LogHub { WriteToConsole = false });
 
     [Fact]

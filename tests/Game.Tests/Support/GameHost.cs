@@ -11,16 +11,18 @@ public sealed class GameHost : IDisposable
     public List<LogEntry> Lines { get; } = new();
     public ErrorWatch Watch { get; } = new();
     public string? DataDir { get; }
+    private readonly bool _ownsDir;
     /// <summary>The real clock the preference store schedules its writes by; it stands still unless the test moves it.</summary>
     public ManualClock RealClock { get; } = new();
 
     /// <param name="expectErrors">Fragments of error lines the test provokes, even while the runtime starts.</param>
-    /// <param name="dataDir">A data folder the test prepared (deleted on dispose like the one <paramref name="withDataDir"/> makes).</param>
+    /// <param name="dataDir">A data folder the test owns (kept at dispose), for a second start on the same store.</param>
     public GameHost(bool withDataDir = false, string deviceModel = "Desktop PC", bool tv = false, string[]? expectErrors = null, string? dataDir = null)
     {
         foreach (var f in expectErrors ?? []) Watch.Expect(f);
         if (withDataDir) DataDir = Path.Combine(Path.GetTempPath(), "game-test-" + Guid.NewGuid().ToString("N"));
         if (dataDir != null) DataDir = dataDir;
+        _ownsDir = withDataDir && dataDir == null;
         Runtime = new Runtime(new RuntimeOptions
         {
             DataDir = DataDir, LogToConsole = false, LogToFile = false, DeviceModel = deviceModel,
@@ -65,7 +67,7 @@ public sealed class GameHost : IDisposable
         try { Runtime.Dispose(); }
         finally
         {
-            if (DataDir != null)
+            if (DataDir != null && _ownsDir)
             {
                 try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }

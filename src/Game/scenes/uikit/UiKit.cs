@@ -80,6 +80,8 @@ internal static partial class UiKit
         var button = img.GameObject.AddComponent<Button>();
         button.Colors = Tints();
         button.PressedScale = 0.94f;
+        // Keys and gamepads see where they are: the selected button stands out a little, ring and all.
+        button.SelectedScale = 1.05f;
         if (caption.Length > 0)
         {
             var label = Caption(img.RectTransform, "Label", caption, fontSize, p.Lip);
@@ -301,6 +303,7 @@ internal static partial class UiKit
         row.RectTransform.SizeDelta = Size.SwitchRow;
         var toggle = row.GameObject.AddComponent<Toggle>();
         toggle.Colors = Tints() with { NormalColor = Color.White, SelectedColor = Color.White, HighlightedColor = WellHighlight };
+        toggle.SelectedScale = 1.03f;
         Flow(row.RectTransform, FlowDirection.Horizontal, Spacing.Near, TextAnchor.MiddleLeft, new Insets(Left: 56, Top: 0, Right: 20, Bottom: 0));
         var label = Label(row.RectTransform, "Label", caption, FontSize.Label, Ink, Font.InterBold, TextAnchor.MiddleLeft);
         label.GameObject.AddComponent<LayoutElement>().Flexible = 1;

@@ -1,0 +1,50 @@
+/// <summary>
+/// The home screen's car, bus and truck buttons: each opens the first screen of its class, or, while the
+/// class has no such screen in the scene, plays its first unplayed level straight away.
+/// </summary>
+public class ClassChoice : Behaviour
+{
+    public ScreenStack? Screens;
+    /// <summary>Shows the loading screen and loads the level scene.</summary>
+    public MainMenu? Loader;
+
+    public void Choose(VehicleType type)
+    {
+        string first = ScreenNames.FirstOfClass(type);
+        if (Screens.IsAlive() && Screens.Has(first))
+        {
+            Screens.Show(first);
+            return;
+        }
+        PlayerPrefs.SetInt(PrefKeys.LevelID(type), FirstUnplayed(type));
+        string scene = SceneNames.LevelScene(type);
+        if (Loader.IsAlive()) Loader.LoadLevel(scene);
+        else SceneManager.LoadScene(scene);
+    }
+
+    public void Car() => Choose(VehicleType.Car);
+    public void Bus() => Choose(VehicleType.Bus);
+    public void Truck() => Choose(VehicleType.Truck);
+
+    /// <summary>The newest level the player has opened ("…LevelNum" counts them), within the class's levels.</summary>
+    public static int FirstUnplayed(VehicleType type) =>
+        Math.Clamp(PlayerPrefs.GetInt(LevelNumKeys[(int)type]) - 1, 0, LevelCatalog.LevelsPerClass - 1);
+
+    // Built once: the home screen asks every frame.
+    private static readonly string[] LevelNumKeys = [PrefKeys.LevelNum(VehicleType.Car), PrefKeys.LevelNum(VehicleType.Bus), PrefKeys.LevelNum(VehicleType.Truck)];
+}
+
+/// <summary>Keeps a label on the coin balance, whoever changes it (a reward, a purchase, a developer reset).</summary>
+public class CoinLabel : Behaviour
+{
+    public Text? Label;
+    private int _shown = int.MinValue;
+
+    protected override void Update()
+    {
+        int coins = MainUtility.Coins;
+        if (coins == _shown || !Label.IsAlive()) return;
+        _shown = coins;
+        Label.Value = CoinFormat.Text(coins);
+    }
+}

@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Screenshots of every home-scene screen at 1280x720 and 1920x1080, each from a fresh data folder, into
+# OUT (default out/menu-shots). Run under Xvfb with a screen at least 1920x1080:
+#   xvfb-run -a -s "-screen 0 1920x1080x24" tools/MenuShots/shoot.sh [OUT]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+out="${1:-out/menu-shots}"
+mkdir -p "$out"
+dll=src/ParkingGame/bin/Debug/net10.0/ParkingGame.dll
+walk=src/Game/content/walkthroughs
+
+# $1 name, $2 size, $3 frames, then extra options. RATE=1 starts from a store that asks for the rating prompt.
+shot() {
+  local name=$1 size=$2 frames=$3; shift 3
+  local data; data="$(mktemp -d)"
+  if [ "${RATE:-0}" = 1 ]; then
+    printf '{\n  "version": 1,\n  "entries": [\n    {"key":"Rate","type":"int","value":1}\n  ]\n}\n' >"$data/prefs.json"
+  fi
+  dotnet "$dll" --data-dir "$data" --windowed --size "$size" --frames "$frames" --screenshot "$out/$name-$size.png" "$@" 2>/dev/null
+  rm -rf "$data"
+  echo "$out/$name-$size.png"
+}
+
+for size in 1280x720 1920x1080; do
+  shot home "$size" 200
+  for screen in settings getcoins about help quit; do
+    shot "$screen" "$size" 240 --input-script "$walk/open-$screen.input"
+  done
+  RATE=1 shot rateus "$size" 120
+  # The class choice shows the loading screen in the frame it is clicked; the level loads in the next.
+  shot loading "$size" 92 --input-script "$walk/play-car.input"
+  shot loading-tv "$size" 92 --tv --input-script "$walk/play-car.input"
+done
