@@ -56,6 +56,7 @@ public class LevelListTests
     [InlineData(VehicleType.Bus, "BusStars3", 3, 3)]
     [InlineData(VehicleType.Bus, "BusStars3", 1, 1)]
     [InlineData(VehicleType.Bus, "Stars3", 3, 0)]
+    [InlineData(VehicleType.Bus, "Stars3", 1, 0)]        // a car level rated one puts no tick on bus level 4
     [InlineData(VehicleType.Truck, "TruckStars3", 1, 1)]
     [InlineData(VehicleType.Truck, "BusStars3", 2, 0)]
     public void A_tile_shows_the_rating_of_its_own_class_and_the_tick_marks_a_one_star_level(VehicleType type, string key, int value, int shown)
@@ -158,15 +159,17 @@ public class LevelListTests
     }
 
     [Theory]
-    [InlineData(VehicleType.Bus)]
-    [InlineData(VehicleType.Truck)]
-    public void Without_a_vehicle_screen_a_bus_or_truck_level_plays_at_once(VehicleType type)
+    [InlineData(VehicleType.Bus, null, 0)]
+    [InlineData(VehicleType.Bus, 4, 3)]
+    [InlineData(VehicleType.Truck, null, 0)]
+    [InlineData(VehicleType.Truck, 99, 14)]
+    public void Without_a_vehicle_screen_the_class_button_and_enter_play_the_newest_open_level(VehicleType type, int? levelNum, int level)
     {
-        using var run = new HomeRun();
+        using var run = new HomeRun(levelNum is int n ? Returning(() => PlayerPrefs.SetInt(PrefKeys.LevelNum(type), n)) : null);
         run.Click(type.ToString());
         run.Tap(KeyCode.Return, frames: 3);
         Assert.Equal(SceneNames.LevelScene(type), run.Scene.Name);
-        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.LevelID(type)));
+        Assert.Equal(level, PlayerPrefs.GetInt(PrefKeys.LevelID(type)));
     }
 
     [Theory]
