@@ -119,13 +119,16 @@ public class LevelListTests
         run.Click("Level9");
         Assert.Equal(8, PlayerPrefs.GetInt(PrefKeys.CarLevelID));
         Assert.Equal(LevelSelect.Picked, HomeRun.Object("Level3").GetComponent<Image>()!.Color);
-        var notice = HomeRun.Object("LockedNotice");
+        var notice = On(VehicleType.Car, "LockedNotice");
         Assert.True(notice.ActiveSelf);
-        Assert.Equal("FINISH LEVEL 5 TO OPEN IT", HomeRun.Object("LockedNotice/Message").GetComponent<Text>()!.Value);
+        // In place of the progress and the night switch, never over them.
+        Assert.False(On(VehicleType.Car, "Head").ActiveSelf);
+        Assert.Equal("FINISH LEVEL 5 TO OPEN IT", notice.Transform.Find("Message")!.GameObject.GetComponent<Text>()!.Value);
         run.Click("Play");
         Assert.Equal(SceneNames.MainMenu, run.Scene.Name);
         run.Frames(200);
         Assert.False(notice.ActiveSelf);
+        Assert.True(On(VehicleType.Car, "Head").ActiveSelf);
 
         run.Click("Level5");
         run.Click("Play");
@@ -211,6 +214,20 @@ public class LevelListTests
         for (int row = 0; row < 3; row++) run.Pad(GamepadButton.DpadDown);
         Assert.Equal("Level35", run.Selected);
         Assert.True(InView("Level35"));
+    }
+}
+
+/// <summary>The developer option that opens a screen deep in the menus for a screenshot.</summary>
+public class ShowScreenOptionTests
+{
+    [Fact]
+    public void The_named_screen_opens_over_home_when_the_home_scene_is_built()
+    {
+        var cl = Game.Launch.CommandLine.Parse(["--show-screen", ScreenNames.CarLevels]);
+        using var run = new HomeRun(() => Game.Launch.GameLauncher.FirstScene(cl));
+        Assert.Equal([ScreenNames.Home, ScreenNames.CarLevels], run.Screens.Path);
+        run.Tap(KeyCode.Escape);
+        Assert.Equal(ScreenNames.Home, run.Screens.Current);
     }
 }
 

@@ -53,7 +53,9 @@ internal static class LevelListScreens
         select.star_3 = LevelPictures.Stars(3);
 
         int count = LevelCount(type);
-        var head = Row(p.Card, "Head", Spacing.Gap);
+        // The head line: the progress and the night switch, or for a moment the locked notice in their place.
+        var headSlot = Slot(p.Card, "HeadLine", new Vector2(GridWidth, Size.SwitchRow.Y));
+        var head = Row(headSlot, "Head", Spacing.Gap);
         var progress = Progress(head, out var starsText, out var openText);
         var counter = progress.GameObject.AddComponent<LevelProgress>();
         counter.Type = type;
@@ -77,7 +79,7 @@ internal static class LevelListScreens
             select.list.Add(button);
             button.OnClick.AddListener(select, nameof(LevelSelect.LoadLevel), i);
         }
-        var notice = LockedNotice(p.Card, select);
+        var notice = LockedNotice(headSlot, select, head.GameObject);
         select.OnLocked.AddListener(notice.Show);
 
         if (type == VehicleType.Car)
@@ -153,10 +155,9 @@ internal static class LevelListScreens
         return (b, picture);
     }
 
-    private static LockedNotice LockedNotice(RectTransform card, LevelSelect select)
+    private static LockedNotice LockedNotice(RectTransform slot, LevelSelect select, GameObject replaces)
     {
-        var pill = Pill(card, "LockedNotice", Red, new Vector2(0, Size.NoticeHeight + 16));
-        pill.GameObject.AddComponent<LayoutElement>().Ignore = true;
+        var pill = Pill(slot, "LockedNotice", Red, new Vector2(0, Size.NoticeHeight + 16));
         var f = Flow(pill.RectTransform, FlowDirection.Horizontal, Spacing.Icon, TextAnchor.MiddleCenter, Insets.Symmetric(Spacing.PillEnd, 0));
         f.FitWidth = true;
         var icon = Img(pill.RectTransform, "Lock", Color.White);
@@ -164,12 +165,10 @@ internal static class LevelListScreens
         icon.RaycastTarget = false;
         icon.RectTransform.SizeDelta = new Vector2(44);
         var text = Caption(pill.RectTransform, "Message", "", FontSize.Caption + 4, Red.Lip, shadowDrop: 3, letterSpacing: 2);
-        // Over the card's foot, clear of the tiles.
-        var bottom = new Vector2(0.5f, 0f);
-        pill.RectTransform.Set(bottom, bottom, new Vector2(0.5f), new Vector2(0, Spacing.Card.Bottom / 2), pill.RectTransform.SizeDelta);
         var notice = pill.GameObject.AddComponent<LockedNotice>();
         notice.Select = select;
         notice.Message = text;
+        notice.Replaces = replaces;
         pill.GameObject.SetActive(false);
         return notice;
     }
@@ -215,12 +214,16 @@ internal sealed class LevelTileLook : Behaviour
     }
 }
 
-/// <summary>Says why a locked level does not open ("FINISH LEVEL 3 TO OPEN IT"), for a moment, and wiggles its lock.</summary>
+/// <summary>
+/// Says why a locked level does not open ("FINISH LEVEL 3 TO OPEN IT"), for a moment, in place of
+/// <see cref="Replaces"/>, and wiggles the level's lock.
+/// </summary>
 internal sealed class LockedNotice : Behaviour
 {
     public const float Seconds = 2.5f;
     public LevelSelect? Select;
     public Text? Message;
+    public GameObject? Replaces;
     private float _left;
 
     public void Show(int id)
@@ -234,12 +237,15 @@ internal sealed class LockedNotice : Behaviour
             levels.levels[id].GetComponent<LevelTileLook>()?.Wiggle();
         _left = Seconds;
         GameObject.SetActive(true);
+        if (Replaces.IsAlive()) Replaces.SetActive(false);
     }
 
     protected override void Update()
     {
         _left -= Time.UnscaledDeltaTime;
-        if (_left <= 0f) GameObject.SetActive(false);
+        if (_left > 0f) return;
+        GameObject.SetActive(false);
+        if (Replaces.IsAlive()) Replaces.SetActive(true);
     }
 }
 
