@@ -292,6 +292,22 @@ public class LevelSelectRuleTests
     }
 
     [Fact]
+    public void A_car_list_without_its_buttons_counts_forty_levels()
+    {
+        using var host = new Support.GameHost();
+        LevelSelect? select = null;
+        host.WithScene(_ =>
+        {
+            select = new GameObject("List").AddComponent<LevelSelect>();
+            select.vehicleType = VehicleType.Car;
+        });
+        host.Frame();
+        Assert.Equal(LevelSelect.DefaultLevelCount - 1, select!.temp);
+        select.LoadLevel(38);
+        Assert.Equal(38, PlayerPrefs.GetInt(PrefKeys.CarLevelID));
+    }
+
+    [Fact]
     public void A_bus_list_with_five_open_ignores_the_rest_and_swaps_to_the_vehicle_panel_for_an_open_one()
     {
         using var host = new Support.GameHost();

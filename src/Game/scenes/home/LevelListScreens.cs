@@ -230,7 +230,8 @@ internal sealed class LockedNotice : Behaviour
     {
         if (!Select.IsAlive() || !Message.IsAlive()) return;
         int open = Select.temp;
-        Message.Value = id >= 0 && id < open ? "PICK A LEVEL FIRST"
+        // A negative index is no level at all (nothing picked yet).
+        Message.Value = id < 0 || id < open ? "PICK A LEVEL FIRST"
             : open >= 1 ? "FINISH LEVEL " + open.ToString(System.Globalization.CultureInfo.InvariantCulture) + " TO OPEN IT"
             : "THIS LEVEL IS LOCKED";
         if (Select._levelManager is { } levels && id >= 0 && id < levels.TotalLevels)
