@@ -9,12 +9,20 @@ mkdir -p "$out"
 dll=src/ParkingGame/bin/Debug/net10.0/ParkingGame.dll
 walk=src/Game/content/walkthroughs
 
-# $1 name, $2 size, $3 frames, then extra options. RATE=1 starts from a store that asks for the rating prompt.
+# $1 name, $2 size, $3 frames, then extra options. RATE=1 starts from a store that asks for the rating prompt;
+# PROGRESS=1 (NIGHT=1 adds night mode) from a player some levels in, with stars won (progress.json).
 shot() {
   local name=$1 size=$2 frames=$3; shift 3
   local data; data="$(mktemp -d)"
   if [ "${RATE:-0}" = 1 ]; then
     printf '{\n  "version": 1,\n  "entries": [\n    {"key":"Rate","type":"int","value":1}\n  ]\n}\n' >"$data/prefs.json"
+  fi
+  if [ "${PROGRESS:-0}" = 1 ]; then
+    if [ "${NIGHT:-0}" = 1 ]; then
+      sed 's/{"key":"CarLevelID"/{"key":"NightMode","type":"int","value":3}, {"key":"CarLevelID"/' tools/MenuShots/progress.json >"$data/prefs.json"
+    else
+      cp tools/MenuShots/progress.json "$data/prefs.json"
+    fi
   fi
   dotnet "$dll" --data-dir "$data" --windowed --size "$size" --frames "$frames" --screenshot "$out/$name-$size.png" "$@" 2>/dev/null
   rm -rf "$data"
@@ -27,6 +35,12 @@ for size in 1280x720 1920x1080; do
     shot "$screen" "$size" 240 --input-script "$walk/open-$screen.input"
   done
   RATE=1 shot rateus "$size" 120
+  # The level lists sit behind the vehicle screen (cars) or the class buttons; --show-screen opens one directly.
+  for list in CarLevels BusLevels TruckLevels; do
+    shot "$list" "$size" 200 --show-screen "$list"
+    PROGRESS=1 shot "$list-progress" "$size" 200 --show-screen "$list"
+    PROGRESS=1 NIGHT=1 shot "$list-night" "$size" 200 --show-screen "$list"
+  done
   # The class choice shows the loading screen in the frame it is clicked; the level loads in the next.
   shot loading "$size" 92 --input-script "$walk/play-car.input"
   shot loading-tv "$size" 92 --tv --input-script "$walk/play-car.input"

@@ -120,7 +120,14 @@ public sealed class RectTransform : Transform
     /// <summary>Axis-aligned screen bounds of the (possibly rotated) rectangle.</summary>
     public Rect ScreenBounds()
     {
-        var c = GetWorldCorners();
+        // On the stack: lists ask every frame, which must not allocate.
+        Span<Vector3> c = stackalloc Vector3[4];
+        var r = Rect;
+        var m = LocalToWorldMatrix;
+        c[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        c[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        c[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        c[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
         float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
         float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
         float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));

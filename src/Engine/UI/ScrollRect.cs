@@ -51,10 +51,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     private Rect ViewBounds() => ViewRect.Rect;
 
+    // Reused: the bounds are asked for every frame, which must not allocate.
+    private readonly Vector3[] _corners = new Vector3[4];
+
     private Rect ContentBounds()
     {
         if (Content == null) return default;
-        var c = Content.GetWorldCorners();
+        var c = _corners;
+        Content.GetWorldCorners(c);
         var vr = ViewRect;
         var a = vr.InverseTransformPoint(c[0]);
         var b = vr.InverseTransformPoint(c[2]);

@@ -21,6 +21,8 @@ public sealed class CommandLine
     /// <summary>Developer option, not in the help: bring up a level screen for a look (pause, saveme, result, failed).</summary>
     public string? ShowPanel { get; private set; }
     public string? InputScript { get; private set; }
+    /// <summary>Developer option, not in the help: open a home screen by name over home for a look (a level list deep in the menus).</summary>
+    public string? ShowScreen { get; private set; }
 
     /// <summary>The smallest window the game lays out in: the desktop window cannot be made smaller either.</summary>
     public const int MinWidth = 640, MinHeight = 360;
@@ -102,6 +104,7 @@ public sealed class CommandLine
                     c.ShowPanel = v;
                     break;
                 }
+                case "--show-screen": c.ShowScreen = Value(); break;
                 case "--tv": c.Tv = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--frames":

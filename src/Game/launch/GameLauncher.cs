@@ -176,6 +176,8 @@ public static class GameLauncher
     /// <summary>The scene the options start in; for <c>--level</c> it stores the index as the level list does.</summary>
     public static string FirstScene(CommandLine cl)
     {
+        // The home scene opens the screens a player left for a level when it is built: a screen asked for opens that way.
+        if (cl.ShowScreen is { } screen) ScreenStack.LeftAt = [ScreenNames.Home, screen];
         if (cl.Level is not var (type, index)) return cl.Scene ?? GameScenes.FirstScene;
         PlayerPrefs.SetInt(PrefKeys.LevelID(type), index);
         return SceneNames.LevelScene(type);

@@ -6,6 +6,7 @@ public class HomeAllocationTests
     [Theory]
     [InlineData(null)]
     [InlineData("SettingsButton")]
+    [InlineData("Bus")] // the bus level list
     public void A_shown_screen_allocates_nothing_per_frame_while_the_camera_turns(string? open)
     {
         using var run = new HomeRun();

@@ -95,33 +95,27 @@ public class NavigationTests
         Assert.Equal("SettingsButton", run.Selected);
     }
 
-    [Theory]
-    [InlineData(VehicleType.Car, 0, SceneNames.MainLevel, 0)]
-    [InlineData(VehicleType.Bus, 4, SceneNames.BusLevel, 3)]
-    [InlineData(VehicleType.Truck, 99, SceneNames.TruckLevel, 39)]
-    public void A_class_button_plays_the_newest_open_level_of_its_class(VehicleType type, int levelNum, string scene, int level)
+    [Fact]
+    public void The_car_button_plays_the_newest_open_car_level_while_there_is_no_car_screen()
     {
         using var run = new HomeRun(() =>
         {
             PlayerPrefs.SetInt(PrefKeys.FirstRun, 3);
-            PlayerPrefs.SetInt(PrefKeys.LevelNum(type), levelNum);
+            PlayerPrefs.SetInt(PrefKeys.CarLevelNum, 4);
         });
-        run.Click(type.ToString());
-        Assert.Equal(scene, run.Scene.Name);
-        Assert.Equal(level, PlayerPrefs.GetInt(PrefKeys.LevelID(type)));
+        run.Click("Car");
+        Assert.Equal(SceneNames.MainLevel, run.Scene.Name);
+        Assert.Equal(3, PlayerPrefs.GetInt(PrefKeys.CarLevelID));
     }
 
     [Fact]
     public void A_registered_class_screen_opens_instead_of_the_level()
     {
         using var run = new HomeRun();
-        var panel = RectTransform.Create("BusLevelList", HomeRun.Object("MenuCanvas").Transform);
-        var back = panel.GameObject.AddComponent<Image>().GameObject.AddComponent<Button>();
-        run.Screens.Register(ScreenNames.BusLevels, panel.GameObject, back);
         run.Click("Bus");
         Assert.Equal(SceneNames.MainMenu, run.Scene.Name);
         Assert.Equal([ScreenNames.Home, ScreenNames.BusLevels], run.Screens.Path);
-        Assert.Equal("BusLevelList", run.Selected);
+        Assert.Equal("Level1", run.Selected);
         run.Tap(KeyCode.Escape);
         Assert.Equal(ScreenNames.Home, run.Screens.Current);
     }
@@ -135,7 +129,7 @@ public class NavigationTests
         Assert.Equal([ScreenNames.Home], ScreenStack.LeftAt);
 
         // As if the player had left from a screen two deep; a screen this scene lacks is passed over.
-        ScreenStack.LeftAt = [ScreenNames.Home, ScreenNames.CarLevels, ScreenNames.Settings];
+        ScreenStack.LeftAt = [ScreenNames.Home, "RetiredScreen", ScreenNames.Settings];
         SceneManager.LoadScene(SceneNames.MainMenu);
         run.Frames(2);
         Assert.Equal([ScreenNames.Home, ScreenNames.Settings], run.Screens.Path);

@@ -39,6 +39,9 @@ internal static class HomeScene
         HomeScreens.Help,
         HomeScreens.RateUs,
         HomeScreens.Quit,
+        LevelListScreens.CarLevels,
+        LevelListScreens.BusLevels,
+        LevelListScreens.TruckLevels,
     ];
 
     public static void Build(Scene scene)
