@@ -62,12 +62,17 @@ public sealed class HomeToLevelBench : IBenchmark
         for (int i = 0; i < 90; i++) frame();
         Home.CheckShown("HomeToLevelBench");
         var loader = EngineObject.FindObjectOfType<MainMenu>(includeInactive: true) ?? throw new InvalidOperationException("no loading screen in the home scene");
-        var press = loader.GameObject.AddComponent<PressPlay>();
+        // On an object of its own: the loading screen's object stays hidden until the press shows it.
+        var press = new GameObject("PressPlay").AddComponent<PressPlay>();
         press.Loader = loader;
 
         string level = SceneNames.LevelScene(VehicleType.Car);
+        double built = double.NaN;
         long t0 = Stopwatch.GetTimestamp();
+        void Built(Scene s) { if (s.Name == level && double.IsNaN(built)) built = Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+        SceneManager.SceneLoaded += Built;
         frame();
+        double pressFrame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (!press.Pressed) throw new InvalidOperationException("the press was not handled in its frame");
         int frames = 1;
         while (SceneManager.GetActiveScene().Name != level)
@@ -76,6 +81,9 @@ public sealed class HomeToLevelBench : IBenchmark
             if (++frames > 10) throw new InvalidOperationException("the level did not open");
         }
         double shown = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        SceneManager.SceneLoaded -= Built;
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"HomeToLevelBench: press frame {pressFrame:0} ms, the level built by {built:0} ms, its first frame drawn by {shown:0} ms"));
         // The chase camera reloads the level on every other visit (its "Loaded" guard); the player sees that copy next.
         double settled = shown;
         if (PlayerPrefs.GetInt(PrefKeys.Loaded) == PrefValues.On)

@@ -65,6 +65,6 @@ internal static class HomeScene
         stack.Show(ScreenNames.Home);
         stack.Reopen();
         holder.SetActive(true);
-        canvas.GameObject.AddComponent<HomeShownLog>();
+        canvas.GameObject.AddComponent<HomeFirstFrame>();
     }
 }
