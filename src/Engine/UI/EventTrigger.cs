@@ -39,8 +39,16 @@ public sealed class EventTrigger : Behaviour,
 
     private void Fire(EventTriggerType type, BaseEventData data)
     {
-        foreach (var e in Triggers.ToArray())
-            if (e.EventId == type) e.Callback.Invoke(data);
+        // A callback may add entries: run a snapshot, pooled so a press or a drag allocates nothing.
+        int n = Triggers.Count;
+        var snapshot = System.Buffers.ArrayPool<Entry>.Shared.Rent(n);
+        Triggers.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (snapshot[i].EventId == type) snapshot[i].Callback.Invoke(data);
+        }
+        finally { System.Buffers.ArrayPool<Entry>.Shared.Return(snapshot, clearArray: true); }
     }
 
     public void OnPointerEnter(PointerEventData e) => Fire(EventTriggerType.PointerEnter, e);

@@ -21,11 +21,19 @@ public class UiEvent
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        // A listener may add or remove listeners: run a snapshot, pooled so a click allocates nothing.
+        int n = _listeners.Count;
+        var snapshot = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
         {
-            try { l(); }
-            catch (Exception e) { Debug.LogException(e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Action>.Shared.Return(snapshot, clearArray: true); }
     }
 }
 
@@ -48,11 +56,18 @@ public class UiEvent<T>
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        int n = _listeners.Count;
+        var snapshot = System.Buffers.ArrayPool<Action<T>>.Shared.Rent(n);
+        _listeners.CopyTo(snapshot);
+        try
         {
-            try { l(value); }
-            catch (Exception e) { Debug.LogException(e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](value); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Action<T>>.Shared.Return(snapshot, clearArray: true); }
     }
 }
 

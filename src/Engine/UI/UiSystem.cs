@@ -267,7 +267,15 @@ public sealed class UiSystem
     {
         if (target == null || d.PointerEnter == null)
         {
-            foreach (var h in d.Hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(h, d, static (x, e) => x.OnPointerExit(e));
+            // An exit handler may change what is hovered: run a snapshot, pooled so a pointer leaving allocates nothing.
+            int n = d.Hovered.Count;
+            var hovered = System.Buffers.ArrayPool<GameObject>.Shared.Rent(n);
+            d.Hovered.CopyTo(hovered);
+            try
+            {
+                for (int i = 0; i < n; i++) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(hovered[i], d, static (x, e) => x.OnPointerExit(e));
+            }
+            finally { System.Buffers.ArrayPool<GameObject>.Shared.Return(hovered, clearArray: true); }
             d.Hovered.Clear();
             if (target == null) { d.PointerEnter = null; return; }
         }
