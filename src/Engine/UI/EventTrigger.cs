@@ -39,16 +39,11 @@ public sealed class EventTrigger : Behaviour,
 
     private void Fire(EventTriggerType type, BaseEventData data)
     {
-        // A callback may add entries: run a snapshot, pooled so a press or a drag allocates nothing.
+        // The entries there were when the event came: one a callback adds waits for the next event. By index, so a
+        // press or a drag allocates nothing.
         int n = Triggers.Count;
-        var snapshot = System.Buffers.ArrayPool<Entry>.Shared.Rent(n);
-        Triggers.CopyTo(snapshot);
-        try
-        {
-            for (int i = 0; i < n; i++)
-                if (snapshot[i].EventId == type) snapshot[i].Callback.Invoke(data);
-        }
-        finally { System.Buffers.ArrayPool<Entry>.Shared.Return(snapshot, clearArray: true); }
+        for (int i = 0; i < n && i < Triggers.Count; i++)
+            if (Triggers[i].EventId == type) Triggers[i].Callback.Invoke(data);
     }
 
     public void OnPointerEnter(PointerEventData e) => Fire(EventTriggerType.PointerEnter, e);

@@ -263,19 +263,20 @@ public sealed class UiSystem
         }
     }
 
+    // A game's UI runs on its runtime's one thread.
+    [ThreadStatic] private static List<GameObject>? t_exiting;
+
     private static void HandleEnterExit(PointerEventData d, GameObject? target)
     {
         if (target == null || d.PointerEnter == null)
         {
-            // An exit handler may change what is hovered: run a snapshot, pooled so a pointer leaving allocates nothing.
-            int n = d.Hovered.Count;
-            var hovered = System.Buffers.ArrayPool<GameObject>.Shared.Rent(n);
-            d.Hovered.CopyTo(hovered);
-            try
-            {
-                for (int i = 0; i < n; i++) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(hovered[i], d, static (x, e) => x.OnPointerExit(e));
-            }
-            finally { System.Buffers.ArrayPool<GameObject>.Shared.Return(hovered, clearArray: true); }
+            // An exit handler may change what is hovered: run a copy, kept for the next time (nested exits get their own).
+            var hovered = t_exiting ?? [];
+            t_exiting = null;
+            hovered.AddRange(d.Hovered);
+            foreach (var h in hovered) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(h, d, static (x, e) => x.OnPointerExit(e));
+            hovered.Clear();
+            t_exiting = hovered;
             d.Hovered.Clear();
             if (target == null) { d.PointerEnter = null; return; }
         }
