@@ -38,6 +38,8 @@ public sealed class EventSystem : Behaviour
 
     public void SetSelectedGameObject(GameObject? go) => SetSelectedGameObject(go, null);
 
+    private BaseEventData? _selectData;
+
     public void SetSelectedGameObject(GameObject? go, BaseEventData? data)
     {
         if (AlreadySelecting)
@@ -55,11 +57,16 @@ public sealed class EventSystem : Behaviour
         AlreadySelecting = true;
         try
         {
-            data ??= new BaseEventData(this);
+            // One event object for selections made without one: a selection moving along a menu allocates nothing.
+            if (data == null)
+            {
+                data = _selectData ??= new BaseEventData(this);
+                data.Reset();
+            }
             var old = CurrentSelectedGameObject;
-            ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(data));
+            ExecuteEvents.Execute<IDeselectHandler, BaseEventData>(old, data, static (h, d) => h.OnDeselect(d));
             _selected = go;
-            ExecuteEvents.Execute<ISelectHandler>(go, h => h.OnSelect(data));
+            ExecuteEvents.Execute<ISelectHandler, BaseEventData>(go, data, static (h, d) => h.OnSelect(d));
         }
         finally { AlreadySelecting = false; }
     }

@@ -39,8 +39,11 @@ public sealed class EventTrigger : Behaviour,
 
     private void Fire(EventTriggerType type, BaseEventData data)
     {
-        foreach (var e in Triggers.ToArray())
-            if (e.EventId == type) e.Callback.Invoke(data);
+        // The entries there were when the event came: one a callback adds waits for the next event. By index, so a
+        // press or a drag allocates nothing.
+        int n = Triggers.Count;
+        for (int i = 0; i < n && i < Triggers.Count; i++)
+            if (Triggers[i].EventId == type) Triggers[i].Callback.Invoke(data);
     }
 
     public void OnPointerEnter(PointerEventData e) => Fire(EventTriggerType.PointerEnter, e);

@@ -3,25 +3,29 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>A list of callbacks run in order when the event fires. A failing listener is logged and the rest still run.</summary>
+/// <remarks>
+/// The listeners live in an array that adding or removing replaces: a run walks the array it started with, so a
+/// listener may rewire the event (or fire it again) and firing allocates nothing, with no pool to empty under load.
+/// </remarks>
 public class UiEvent
 {
-    private readonly List<Action> _listeners = new();
+    private Action[] _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Length;
+    public void AddListener(Action listener) => _listeners = [.. _listeners, listener ?? throw new ArgumentNullException(nameof(listener))];
+    public void RemoveListener(Action listener) => _listeners = Listeners.Without(_listeners, listener);
+    public void RemoveAllListeners() => _listeners = [];
 
     /// <summary>Binds an operation of <paramref name="target"/> by name, as a scene wires a button to a controller.</summary>
     public void AddListener(Component target, string methodName, object? argument = null)
     {
         var call = NamedCall.Bind(target, methodName, argument, null);
-        _listeners.Add(() => call(null));
+        AddListener(() => call(null));
     }
 
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _listeners)
         {
             try { l(); }
             catch (Exception e) { Debug.LogException(e); }
@@ -32,27 +36,41 @@ public class UiEvent
 /// <summary>An event that passes a value (a toggle's new state, a pointer event...).</summary>
 public class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
+    private Action<T>[] _listeners = [];
 
-    public int ListenerCount => _listeners.Count;
-    public void AddListener(Action<T> listener) => _listeners.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Length;
+    public void AddListener(Action<T> listener) => _listeners = [.. _listeners, listener ?? throw new ArgumentNullException(nameof(listener))];
+    public void RemoveListener(Action<T> listener) => _listeners = Listeners.Without(_listeners, listener);
+    public void RemoveAllListeners() => _listeners = [];
 
     /// <summary>Binds an operation by name: with no argument given, a one-parameter operation receives the event's value.</summary>
     public void AddListener(Component target, string methodName, object? argument = null)
     {
         var call = NamedCall.Bind(target, methodName, argument, typeof(T));
-        _listeners.Add(v => call(v));
+        AddListener(v => call(v));
     }
 
     public void Invoke(T value)
     {
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _listeners)
         {
             try { l(value); }
             catch (Exception e) { Debug.LogException(e); }
         }
+    }
+}
+
+internal static class Listeners
+{
+    /// <summary>The array without the first occurrence of <paramref name="listener"/>, as a list's Remove.</summary>
+    public static TDelegate[] Without<TDelegate>(TDelegate[] listeners, TDelegate listener) where TDelegate : Delegate
+    {
+        int at = Array.IndexOf(listeners, listener);
+        if (at < 0) return listeners;
+        var rest = new TDelegate[listeners.Length - 1];
+        Array.Copy(listeners, 0, rest, 0, at);
+        Array.Copy(listeners, at + 1, rest, at, listeners.Length - at - 1);
+        return rest;
     }
 }
 

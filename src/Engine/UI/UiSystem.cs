@@ -263,11 +263,20 @@ public sealed class UiSystem
         }
     }
 
+    // A game's UI runs on its runtime's one thread.
+    [ThreadStatic] private static List<GameObject>? t_exiting;
+
     private static void HandleEnterExit(PointerEventData d, GameObject? target)
     {
         if (target == null || d.PointerEnter == null)
         {
-            foreach (var h in d.Hovered.ToArray()) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(h, d, static (x, e) => x.OnPointerExit(e));
+            // An exit handler may change what is hovered: run a copy, kept for the next time (nested exits get their own).
+            var hovered = t_exiting ?? [];
+            t_exiting = null;
+            hovered.AddRange(d.Hovered);
+            foreach (var h in hovered) ExecuteEvents.Execute<IPointerExitHandler, PointerEventData>(h, d, static (x, e) => x.OnPointerExit(e));
+            hovered.Clear();
+            t_exiting = hovered;
             d.Hovered.Clear();
             if (target == null) { d.PointerEnter = null; return; }
         }

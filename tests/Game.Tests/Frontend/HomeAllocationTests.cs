@@ -21,4 +21,44 @@ public class HomeAllocationTests
         Assert.True(Mathf.Angle(facing, cam.Forward) > 0.05f, "the camera stood still");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Drags_on_the_scene_allocate_nothing_once_the_screen_has_seen_a_few()
+    {
+        using var run = new HomeRun();
+        var input = run.Input;
+        var cam = Camera.Main!.Transform;
+        // A press on the empty scene, a sweep to the right and the release: the orbit camera follows meanwhile.
+        long Drag()
+        {
+            // What queueing the input allocates is the test's, not the screen's: counted apart around each call.
+            static long Now() => GC.GetAllocatedBytesForCurrentThread();
+            long own = 0, before = Now(), at = Now();
+            input.MovePointer(560, 420);
+            input.PressMouseButton();
+            own += Now() - at;
+            run.Frames(2);
+            for (int i = 1; i <= 20; i++)
+            {
+                at = Now();
+                input.MovePointer(560 + i * 12, 420 + i);
+                own += Now() - at;
+                run.Frames(1);
+            }
+            at = Now();
+            input.ReleaseMouseButton();
+            own += Now() - at;
+            run.Frames(10);
+            return Now() - before - own;
+        }
+        // A few drags first, and time for the code they run to reach its optimised form (which allocates less).
+        for (int i = 0; i < 4; i++) Drag();
+        run.Frames(120);
+        var facing = cam.Forward;
+        long allocated = Drag();
+        // The state the test claims: the drag turned the camera and the home screen stayed.
+        Assert.True(Mathf.Angle(facing, cam.Forward) > 1f, "the drag did not turn the camera");
+        Assert.Equal(ScreenNames.Home, run.Screens.Current);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -68,5 +68,6 @@ internal static class HomeScene
         stack.Show(ScreenNames.Home);
         stack.Reopen();
         holder.SetActive(true);
+        canvas.GameObject.AddComponent<HomeFirstFrame>();
     }
 }
