@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Soak;
+
+/// <summary>
+/// Runs the game in this process, exactly as the executable does, while a sampler thread writes the process's
+/// resident memory and the managed heap to a table every interval. In-process because the managed heap can only
+/// be read from inside.
+/// </summary>
+/// <remarks>Usage: Soak --samples FILE [--interval SECONDS] -- GAME ARGUMENTS...</remarks>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? samples = null;
+        double interval = 60;
+        int split = Array.IndexOf(args, "--");
+        if (split < 0) return Usage();
+        for (int i = 0; i < split; i++)
+        {
+            switch (args[i])
+            {
+                case "--samples" when i + 1 < split: samples = args[++i]; break;
+                case "--interval" when i + 1 < split: interval = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: return Usage();
+            }
+        }
+        if (samples == null || interval <= 0) return Usage();
+        var gameArgs = args[(split + 1)..];
+
+        using var output = new StreamWriter(samples) { AutoFlush = true };
+        output.WriteLine("elapsed_s\trss_kb\thwm_kb\theap_after_gc_bytes\tpromoted_bytes\tallocated_total_bytes\tgen0\tgen1\tgen2");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var stop = new ManualResetEventSlim();
+        var sampler = new Thread(() =>
+        {
+            do Sample(output, clock.Elapsed.TotalSeconds);
+            while (!stop.Wait(TimeSpan.FromSeconds(interval)));
+            Sample(output, clock.Elapsed.TotalSeconds);
+        }) { IsBackground = true, Name = "soak sampler" };
+        sampler.Start();
+        int code = ParkingGame.Program.Main(gameArgs);
+        stop.Set();
+        sampler.Join();
+        return code;
+    }
+
+    private static void Sample(StreamWriter output, double elapsed)
+    {
+        long rss = 0, hwm = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Kb(line);
+        }
+        var gc = GC.GetGCMemoryInfo();
+        output.WriteLine(string.Join('\t',
+            elapsed.ToString("0", CultureInfo.InvariantCulture), rss, hwm, gc.HeapSizeBytes, gc.PromotedBytes,
+            GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+    }
+
+    private static long Kb(string line) =>
+        long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Soak --samples FILE [--interval SECONDS] -- GAME ARGUMENTS...");
+        return 2;
+    }
+}
