@@ -1,16 +1,21 @@
 namespace Engine;
 
 /// <summary>The clocks of one runtime. Real time is whatever the host reports (simulated when headless).</summary>
+/// <remarks>
+/// Absolute clocks are doubles: a float clock's step grows with its value (1/64 s after three days), so adding
+/// a frame's delta rounds ever further off, and at about five days a 60 Hz delta no longer moves it at all.
+/// Deltas stay float.
+/// </remarks>
 internal sealed class TimeState
 {
-    public float Time;
+    public double Time;
     public float DeltaTime;
-    public float UnscaledTime;
+    public double UnscaledTime;
     public float UnscaledDeltaTime;
     public double RealtimeSinceStartup;
     public float TimeScale = 1f;
     public float FixedDeltaTime = 0.02f;
-    public float FixedTime;
+    public double FixedTime;
     public float MaximumDeltaTime = 1f / 3f;
     public int FrameCount;
     public bool InFixedStep;
@@ -33,13 +38,20 @@ public static class Time
     private static TimeState S => Runtime.Current.TimeState;
 
     /// <summary>Seconds of scaled game time since start (the fixed clock inside FixedUpdate).</summary>
-    public static float GameTime => S.InFixedStep ? S.FixedTime : S.Time;
+    /// <remarks>
+    /// The float clocks are the doubles narrowed: fine to show or to feed a short animation, too coarse after a
+    /// long run to subtract one moment from another. Measure spans with the AsDouble clocks or add up deltas.
+    /// </remarks>
+    public static float GameTime => (float)GameTimeAsDouble;
+    public static double GameTimeAsDouble => S.InFixedStep ? S.FixedTime : S.Time;
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
-    public static float UnscaledTime => S.UnscaledTime;
+    public static float UnscaledTime => (float)S.UnscaledTime;
+    public static double UnscaledTimeAsDouble => S.UnscaledTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
     public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
     public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
-    public static float FixedTime => S.FixedTime;
+    public static float FixedTime => (float)S.FixedTime;
+    public static double FixedTimeAsDouble => S.FixedTime;
     public static int FrameCount => S.FrameCount;
     public static bool InFixedTimeStep => S.InFixedStep;
 
