@@ -30,6 +30,9 @@ internal sealed class TimeState
         DeltaTime = UnscaledDeltaTime * TimeScale;
         Time += DeltaTime;
     }
+
+    /// <summary>Sets every absolute clock to <paramref name="seconds"/>: tests of long runs start days in.</summary>
+    internal void JumpTo(double seconds) => Time = UnscaledTime = FixedTime = RealtimeSinceStartup = seconds;
 }
 
 /// <summary>Game clocks. DeltaTime is scaled by TimeScale and capped; inside FixedUpdate it is the fixed step.</summary>
