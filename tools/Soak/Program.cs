@@ -1,9 +1,13 @@
 using System.Globalization;
+using Engine;
+using Engine.Desktop;
+using Game;
+using Game.Launch;
 
 namespace Soak;
 
 /// <summary>
-/// Runs the game in this process, exactly as the executable does, while a sampler thread writes the process's
+/// Runs the game in this process, through the launcher and window the executable uses, while a sampler thread writes the process's
 /// resident memory and the managed heap to a table every interval. In-process because the managed heap can only
 /// be read from inside.
 /// </summary>
@@ -39,11 +43,24 @@ public static class Program
             Sample(output, clock.Elapsed.TotalSeconds);
         }) { IsBackground = true, Name = "soak sampler" };
         sampler.Start();
-        int code = ParkingGame.Program.Main(gameArgs);
+        int code = GameLauncher.Main(gameArgs, OpenBackend, Console.Out, Console.Error);
         stop.Set();
         sampler.Join();
         return code;
     }
+
+    // The executable's choice of backend (tools don't reference the executable).
+    private static IPlatformBackend OpenBackend(CommandLine cl) => cl.Headless
+        ? new HeadlessBackend(cl.Width, cl.Height)
+        : new DesktopBackend(new DesktopOptions
+        {
+            Title = GameInfo.Title,
+            Width = cl.Width,
+            Height = cl.Height,
+            MinWidth = CommandLine.MinWidth,
+            MinHeight = CommandLine.MinHeight,
+            FullScreen = cl.FullScreen == true,
+        });
 
     private static void Sample(StreamWriter output, double elapsed)
     {
