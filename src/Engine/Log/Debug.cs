@@ -35,6 +35,7 @@ public sealed class LogHub : IDisposable
     private string? _lastLine;
     private long _repeats;
     private double _repeatsSince;
+    private double _checkedAt;
 
     public bool WriteToConsole { get; set; } = true;
     public string? FilePath { get; private set; }
@@ -162,6 +163,7 @@ public sealed class LogHub : IDisposable
         if (_file == null && !TryReopen()) { _linesLost++; return; }
         try
         {
+            FindRemovedFile();
             long bytes = System.Text.Encoding.UTF8.GetByteCount(line) + 1;
             if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes) Rotate();
             _file!.WriteLine(line);
@@ -174,6 +176,22 @@ public sealed class LogHub : IDisposable
             Fail(e);
         }
 #pragma warning restore CA1031
+    }
+
+    /// <summary>
+    /// Every retry interval, whether the file is still there: lines written to a deleted file (its folder
+    /// removed under the game) would go nowhere without an error until the next rotation.
+    /// </summary>
+    private void FindRemovedFile()
+    {
+        double now = RealTimeSource();
+        if (now - _checkedAt < RetrySeconds) return;
+        _checkedAt = now;
+        if (File.Exists(FilePath)) return;
+        CloseFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath!))!);
+        Open(FileMode.Append);
+        _file!.WriteLine("(the log file was removed while the game ran; it starts again here)");
     }
 
     /// <summary>One try at getting the file back, once the retry interval has passed since the last failure.</summary>

@@ -69,12 +69,12 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("disk full")]
-    [InlineData("device full")]     // the kernel's own ENOSPC, from /dev/full
-    [InlineData("handle closed")]
-    [InlineData("folder vanished")]
-    [InlineData("folder is a file")] // the log can't even be opened at start
-    public void A_log_file_that_cannot_be_written_never_fails_a_log_call_is_reported_once_and_comes_back(string fault)
+    [InlineData("disk full", true)]
+    [InlineData("device full", true)]       // the kernel's own ENOSPC, from /dev/full
+    [InlineData("handle closed", true)]
+    [InlineData("folder vanished", false)]  // made again at the next check: nothing to report
+    [InlineData("folder is a file", true)]  // the log can't even be opened at start
+    public void A_log_file_that_cannot_be_written_never_fails_a_log_call_is_reported_once_and_comes_back(string fault, bool told)
     {
         var disk = new FillableDisk();
         bool devFull = false;
@@ -84,7 +84,9 @@ public sealed class LogFileTests : IDisposable
         hub.OpenStream = (path, mode) =>
         {
             opens++;
-            return devFull ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write) : disk.Open(path, mode);
+            if (!devFull) return disk.Open(path, mode);
+            File.AppendAllText(path, ""); // a full disk still has the file
+            return new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
         };
         if (fault == "folder is a file")
         {
@@ -102,7 +104,7 @@ public sealed class LogFileTests : IDisposable
             case "disk full": disk.Full = true; break;
             case "device full": devFull = true; hub.MaxFileBytes = 8; break; // the next line rotates onto the device
             case "handle closed": disk.Streams[^1].Dispose(); break;
-            case "folder vanished": Directory.Delete(Path.GetDirectoryName(LogPath)!, true); hub.MaxFileBytes = 8; break;
+            case "folder vanished": Directory.Delete(Path.GetDirectoryName(LogPath)!, true); break;
         }
         int opensBefore = opens;
 
@@ -115,8 +117,8 @@ public sealed class LogFileTests : IDisposable
         }
 
         const string Notice = "can't be written";
-        Assert.Equal(1, Count(_console.ToString(), Notice));
-        Assert.Single(_sunk, e => e.Message.Contains(Notice, StringComparison.Ordinal));
+        Assert.Equal(told ? 1 : 0, Count(_console.ToString(), Notice));
+        Assert.Equal(told ? 1 : 0, _sunk.Count(e => e.Message.Contains(Notice, StringComparison.Ordinal)));
         Assert.Equal(60, _sunk.Count(e => e.Message.StartsWith("during", StringComparison.Ordinal)));
         Assert.InRange(opens - opensBefore, 0, 7); // one try per retry interval, no loop
 
@@ -131,6 +133,7 @@ public sealed class LogFileTests : IDisposable
         Assert.EndsWith("after\n", text);
         if (fault is "disk full" or "folder is a file") Assert.Contains("lines before this one are missing", text);
         if (fault == "disk full") Assert.StartsWith("before\n", text);
+        if (fault == "folder vanished") Assert.Matches(@"it starts again here\)\nduring [0-9]\n", text); // within a retry interval
     }
 
     [Fact]
