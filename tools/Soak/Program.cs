@@ -33,7 +33,7 @@ public static class Program
         var gameArgs = args[(split + 1)..];
 
         using var output = new StreamWriter(samples) { AutoFlush = true };
-        output.WriteLine("elapsed_s\trss_kb\thwm_kb\theap_after_gc_bytes\tpromoted_bytes\tallocated_total_bytes\tgen0\tgen1\tgen2");
+        output.WriteLine("elapsed_s\trss_kb\thwm_kb\theap_after_gc_bytes\tpromoted_bytes\tallocated_total_bytes\tgen0\tgen1\tgen2\tlive_after_full_gc_bytes");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using var stop = new ManualResetEventSlim();
         var sampler = new Thread(() =>
@@ -71,9 +71,12 @@ public static class Program
             else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Kb(line);
         }
         var gc = GC.GetGCMemoryInfo();
-        output.WriteLine(string.Join('\t',
+        string row = string.Join('\t',
             elapsed.ToString("0", CultureInfo.InvariantCulture), rss, hwm, gc.HeapSizeBytes, gc.PromotedBytes,
-            GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)));
+            GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        // A full collection once a sample: what is still reachable, the figure a leak shows in. It stalls the
+        // game for a few milliseconds a minute, which a soak can afford.
+        output.WriteLine(row + "\t" + GC.GetTotalMemory(forceFullCollection: true));
     }
 
     private static long Kb(string line) =>
