@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>The clocks of one runtime. Real time is whatever the host reports (simulated when headless).</summary>
 /// <remarks>
-/// Absolute clocks are doubles: a float clock's step grows with its value (1/64 s after three days), so adding
-/// a frame's delta rounds ever further off, and at about five days a 60 Hz delta no longer moves it at all.
-/// Deltas stay float.
+/// Absolute clocks are doubles. A float clock's step grows with its value and adding a frame's delta rounds to
+/// whole steps: at 60 Hz it runs 6 % slow after a day and a half, nearly twice as fast after three days and
+/// stops after six. Deltas stay float.
 /// </remarks>
 internal sealed class TimeState
 {
