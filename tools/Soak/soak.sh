@@ -2,11 +2,12 @@
 # Memory soak: car level 0 played over and over in a window (under Xvfb) for MINUTES, sampling resident memory
 # and the managed heap every INTERVAL seconds. Builds its own copy of the game first, so rebuilding the working
 # tree during a soak does not disturb it.
-#   tools/Soak/soak.sh [MINUTES=60] [OUT=/tmp/parking-soak] [INTERVAL=60]
+#   tools/Soak/soak.sh [MINUTES=60] [OUT=/tmp/parking-soak] [INTERVAL=60] [MODE=drive|reload]
 set -euo pipefail
 minutes=${1:-60}
 out=${2:-/tmp/parking-soak}
 interval=${3:-60}
+mode=${4:-drive}
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
 
@@ -14,7 +15,7 @@ mkdir -p "$out"
 rm -rf "$out/app" "$out/data"
 dotnet build "$here/Soak.csproj" -c Release -nologo -v quiet -o "$out/app" >"$out/build.log"
 # The script is far longer than the soak: a window may run faster or slower than real time.
-"$here/make-script.sh" $((minutes * 60 * 10)) >"$out/cycle.input"
+"$here/make-script.sh" $((minutes * 60 * 10)) "$mode" >"$out/cycle.input"
 
 status=0
 timeout -s TERM -k 30 $((minutes * 60)) \
