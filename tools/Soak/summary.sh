@@ -16,6 +16,5 @@ END {
   printf "samples: %d over %d s (slopes from sample %d on)\n", n, t[n], w
   printf "rss:  start %.1f MB  after warm-up %.1f MB  end %.1f MB  slope %+.2f MB/h\n", rss[1] / 1024, rss[w] / 1024, rss[n] / 1024, slope(rss) / 1024
   printf "heap: start %.1f MB  after warm-up %.1f MB  end %.1f MB  slope %+.2f MB/h (managed heap after the last GC)\n", heap[1] / 1048576, heap[w] / 1048576, heap[n] / 1048576, slope(heap) / 1048576
-  printf "kept: start %.1f MB  after warm-up %.1f MB  end %.1f MB  slope %+.2f MB/h (bytes the last GC kept)\n", prom[1] / 1048576, prom[w] / 1048576, prom[n] / 1048576, slope(prom) / 1048576
   if (live[n] != "") printf "live: start %.1f MB  after warm-up %.1f MB  end %.1f MB  slope %+.2f MB/h (reachable after a full GC)\n", live[1] / 1048576, live[w] / 1048576, live[n] / 1048576, slope(live) / 1048576
 }' "$1"
