@@ -3,7 +3,7 @@
 #   tools/Soak/summary.sh samples.tsv [WARMUP=5]
 set -euo pipefail
 awk -v warm="${2:-5}" -F'\t' 'NR == 1 { next }
-{ n++; t[n] = $1; rss[n] = $2; heap[n] = $4; prom[n] = $5; live[n] = $10 }
+{ n++; t[n] = $1; rss[n] = $2; heap[n] = $4; live[n] = $10 }
 function slope(v,   i, k, sx, sy, sxx, sxy) {
   k = 0; sx = sy = sxx = sxy = 0
   for (i = warm + 1; i <= n; i++) { k++; sx += t[i]; sy += v[i]; sxx += t[i] * t[i]; sxy += t[i] * v[i] }
