@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RFont = Raylib_cs.Font;
 using RColor = Raylib_cs.Color;
@@ -21,7 +22,19 @@ public sealed class UiRenderer : IDisposable
     private bool _shaderTried, _shaderOk;
     private int _locHalf, _locRadius, _locSoft, _locTop, _locBottom, _locOutW, _locOutC, _locTextured, _locUv, _locFill, _locFillAmt, _locFillOrigin;
     private readonly FontCache _fonts = new();
-    private readonly Dictionary<Engine.Texture2D, (Texture2D Tex, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    // Held weakly: a level's pictures (seat belt, icons, stars) are made anew with each load, and a strong table
+    // kept every one of them and its GPU copy for the whole session. Sweep frees the copies of the dead ones.
+    private readonly ConditionalWeakTable<Engine.Texture2D, UiTexture> _textures = new();
+    private readonly List<UiTexture> _uploaded = new();
+    private int _drawsSinceSweep;
+    private const int DrawsPerSweep = 60;
+
+    private sealed class UiTexture(Engine.Texture2D source, Texture2D tex, int version)
+    {
+        public readonly WeakReference<Engine.Texture2D> Source = new(source);
+        public readonly Texture2D Tex = tex;
+        public int Version = version;
+    }
     private Rect? _scissor;
     private int _screenH;
     private bool _inShader;
@@ -30,6 +43,7 @@ public sealed class UiRenderer : IDisposable
     public void Draw(Runtime rt)
     {
         if (!_measurerInstalled) { rt.Ui.TextMeasurer = _fonts; _measurerInstalled = true; }
+        if (++_drawsSinceSweep >= DrawsPerSweep) { _drawsSinceSweep = 0; Sweep(); }
         EnsureShader();
         rt.Ui.UpdateLayout();
         _screenH = Raylib.GetScreenHeight();
@@ -257,7 +271,7 @@ public sealed class UiRenderer : IDisposable
         {
             if (e.Version == img.Version) return e.Tex;
             Raylib.UpdateTexture(e.Tex, TopDown(img));
-            _textures[img] = (e.Tex, img.Version);
+            e.Version = img.Version;
             return e.Tex;
         }
         var image = Raylib.GenImageColor(img.Width, img.Height, new RColor(0, 0, 0, 0));
@@ -265,8 +279,21 @@ public sealed class UiRenderer : IDisposable
         Raylib.UnloadImage(image);
         Raylib.UpdateTexture(tex, TopDown(img));
         Raylib.SetTextureFilter(tex, Smooth(img) ? TextureFilter.Bilinear : TextureFilter.Point);
-        _textures[img] = (tex, img.Version);
+        var entry = new UiTexture(img, tex, img.Version);
+        _textures.Add(img, entry);
+        _uploaded.Add(entry);
         return tex;
+    }
+
+    /// <summary>Frees the GPU copies of pictures the game no longer holds.</summary>
+    private void Sweep()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (_uploaded[i].Source.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(_uploaded[i].Tex);
+            _uploaded.RemoveAt(i);
+        }
     }
 
     /// <summary>Engine pictures store rows bottom-up; raylib textures top-down. Only runs on upload.</summary>
@@ -337,7 +364,8 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
-        foreach (var (t, _) in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _uploaded) Raylib.UnloadTexture(t.Tex);
+        _uploaded.Clear();
         _textures.Clear();
         if (_shaderOk) Raylib.UnloadShader(_shader);
     }

@@ -22,7 +22,7 @@ internal sealed class ObjectRegistry
     internal readonly BehaviourList FixedUpdates = new();
 
     private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<(EngineObject Obj, float Time)> _delayedDestroys = new();
+    private readonly List<(EngineObject Obj, double Time)> _delayedDestroys = new();
 
     public ObjectRegistry(Runtime rt) { _rt = rt; }
 
@@ -232,7 +232,7 @@ internal sealed class ObjectRegistry
     public void PromoteDelayedDestroys()
     {
         if (_delayedDestroys.Count == 0) return;
-        float now = _rt.TimeState.Time;
+        double now = _rt.TimeState.Time;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             if (_delayedDestroys[i].Time > now) continue;

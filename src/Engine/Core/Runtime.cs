@@ -78,16 +78,18 @@ public sealed class Runtime : IDisposable
         t_current = this;
         Options = options ?? new RuntimeOptions();
         Backend = backend ?? new HeadlessBackend();
-        Log = new LogHub { WriteToConsole = Options.LogToConsole, FrameSource = () => TimeState.FrameCount };
+        Log = new LogHub
+        {
+            WriteToConsole = Options.LogToConsole,
+            FrameSource = () => TimeState.FrameCount,
+            RealTimeSource = () => TimeState.RealtimeSinceStartup,
+        };
         if (Options.LogSink != null) Log.AddSink(Options.LogSink);
         if (Options.DataDir != null)
         {
             Directory.CreateDirectory(Options.DataDir);
-            if (Options.LogToFile)
-            {
-                try { Log.OpenFile(Path.Combine(Options.DataDir, "logs", "game.log")); }
-                catch (Exception e) { Log.Write(LogKind.Error, $"Log file couldn't be opened: {e.Message}"); }
-            }
+            // A log file that can't be opened is reported and retried by the hub itself.
+            if (Options.LogToFile) Log.OpenFile(Path.Combine(Options.DataDir, "logs", "game.log"));
         }
         Objects = new ObjectRegistry(this);
         Scenes = new SceneSystem(this);

@@ -21,7 +21,13 @@ public sealed class RenderWorld
     public QualityState Quality { get; } = new();
 
     /// <summary>Seconds of game time, for moving shaders (water).</summary>
-    public float ShaderTime => _rt.TimeState.Time;
+    /// <remarks>
+    /// Wrapped to an hour: the GPU's float keeps sub-millisecond steps there, where days of play would leave the
+    /// water moving in visible jumps. The waves skip once an hour instead.
+    /// </remarks>
+    public float ShaderTime => (float)(_rt.TimeState.Time % ShaderTimePeriod);
+
+    internal const double ShaderTimePeriod = 3600;
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;

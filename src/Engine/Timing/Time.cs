@@ -1,16 +1,21 @@
 namespace Engine;
 
 /// <summary>The clocks of one runtime. Real time is whatever the host reports (simulated when headless).</summary>
+/// <remarks>
+/// Absolute clocks are doubles. A float clock's step grows with its value and adding a frame's delta rounds to
+/// whole steps: at 60 Hz it runs 6 % slow after a day and a half, nearly twice as fast after three days and
+/// stops after six. Deltas stay float.
+/// </remarks>
 internal sealed class TimeState
 {
-    public float Time;
+    public double Time;
     public float DeltaTime;
-    public float UnscaledTime;
+    public double UnscaledTime;
     public float UnscaledDeltaTime;
     public double RealtimeSinceStartup;
     public float TimeScale = 1f;
     public float FixedDeltaTime = 0.02f;
-    public float FixedTime;
+    public double FixedTime;
     public float MaximumDeltaTime = 1f / 3f;
     public int FrameCount;
     public bool InFixedStep;
@@ -25,6 +30,9 @@ internal sealed class TimeState
         DeltaTime = UnscaledDeltaTime * TimeScale;
         Time += DeltaTime;
     }
+
+    /// <summary>Sets every absolute clock to <paramref name="seconds"/>: tests of long runs start days in.</summary>
+    internal void JumpTo(double seconds) => Time = UnscaledTime = FixedTime = RealtimeSinceStartup = seconds;
 }
 
 /// <summary>Game clocks. DeltaTime is scaled by TimeScale and capped; inside FixedUpdate it is the fixed step.</summary>
@@ -33,13 +41,20 @@ public static class Time
     private static TimeState S => Runtime.Current.TimeState;
 
     /// <summary>Seconds of scaled game time since start (the fixed clock inside FixedUpdate).</summary>
-    public static float GameTime => S.InFixedStep ? S.FixedTime : S.Time;
+    /// <remarks>
+    /// The float clocks are the doubles narrowed: fine to show or to feed a short animation, too coarse after a
+    /// long run to subtract one moment from another. Measure spans with the AsDouble clocks or add up deltas.
+    /// </remarks>
+    public static float GameTime => (float)GameTimeAsDouble;
+    public static double GameTimeAsDouble => S.InFixedStep ? S.FixedTime : S.Time;
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
-    public static float UnscaledTime => S.UnscaledTime;
+    public static float UnscaledTime => (float)S.UnscaledTime;
+    public static double UnscaledTimeAsDouble => S.UnscaledTime;
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
     public static float RealtimeSinceStartup => (float)S.RealtimeSinceStartup;
     public static double RealtimeSinceStartupAsDouble => S.RealtimeSinceStartup;
-    public static float FixedTime => S.FixedTime;
+    public static float FixedTime => (float)S.FixedTime;
+    public static double FixedTimeAsDouble => S.FixedTime;
     public static int FrameCount => S.FrameCount;
     public static bool InFixedTimeStep => S.InFixedStep;
 

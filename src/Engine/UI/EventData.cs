@@ -49,7 +49,7 @@ public sealed class PointerEventData : BaseEventData
     public bool Dragging { get; internal set; }
     public bool EligibleForClick { get; internal set; }
     public int ClickCount { get; internal set; }
-    public float ClickTime { get; internal set; }
+    public double ClickTime { get; internal set; }
     public List<GameObject> Hovered { get; } = new();
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
 }

@@ -14,7 +14,7 @@ public sealed class EventSystem : Behaviour
 {
     private GameObject? _selected;
     private MoveDirection _heldDir = MoveDirection.None;
-    private float _nextRepeat;
+    private double _nextRepeat;
     // Set when code (not a direction) gives the selection: the direction held then waits for its release.
     private bool _heldIsStale;
     private bool _moving;
@@ -130,7 +130,7 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Keys to navigation, once per frame before Update.</summary>
-    internal void ProcessNavigation(InputSystem input, float now)
+    internal void ProcessNavigation(InputSystem input, double now)
     {
         if (!FirstSelectionDone)
         {

@@ -322,7 +322,7 @@ public sealed class UiSystem
 
         var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(go, d, static (h, e) => h.OnPointerDown(e))
                     ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(go);
-        float now = _rt.TimeState.UnscaledTime;
+        double now = _rt.TimeState.UnscaledTime;
         if (press != null && press == d.PointerPress && now - d.ClickTime < 0.3f) d.ClickCount++;
         else d.ClickCount = 1;
         d.ClickTime = now;

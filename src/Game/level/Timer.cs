@@ -8,14 +8,14 @@ public class Timer : Behaviour
 #pragma warning disable CS0169 // kept with the scene's saved state, though no rule reads it
     private float time;
 #pragma warning restore CS0169
-    private float starttime;
+    private double starttime;
     private int fraction, minutes, seconds;
 
-    protected override void Start() => starttime = Time.GameTime;
+    protected override void Start() => starttime = Time.GameTimeAsDouble;
 
     protected override void Update()
     {
-        timecount = Time.GameTime - starttime;
+        timecount = (float)(Time.GameTimeAsDouble - starttime);
         minutes = (int)MathF.Floor(timecount / 60f);
         seconds = (int)MathF.Floor(timecount % 60f);
         fraction = (int)MathF.Floor(timecount * 100f % 100f);

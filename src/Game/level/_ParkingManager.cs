@@ -26,7 +26,7 @@ public class _ParkingManager : Behaviour, AdEventListener
     private bool resultStored;
 #pragma warning disable CS0414 // kept with the scene's saved state, though no rule reads them
     private bool canLoadinnn = true;
-    private float endTime;
+    private double endTime;
 #pragma warning restore CS0414
     public static _ParkingManager? parkref { get => s_parkref.Value; set => s_parkref.Value = value; }
     private static readonly RuntimeLocal<_ParkingManager?> s_parkref = new();
@@ -63,7 +63,7 @@ public class _ParkingManager : Behaviour, AdEventListener
     protected override void Start()
     {
         parkref = this;
-        endTime = Time.GameTime + 4;
+        endTime = Time.GameTimeAsDouble + 4;
         As = GameObject.AddComponent<AudioSource>();
         As.SpatialBlend = 0;
         As.PlayOnAwake = false;
@@ -94,7 +94,7 @@ public class _ParkingManager : Behaviour, AdEventListener
         else
         {
             isFinish = false;
-            endTime = Time.GameTime + 4;
+            endTime = Time.GameTimeAsDouble + 4;
             SetMarking(WaitingColor);
         }
         if (timeLimit) TimeDown();

@@ -439,8 +439,8 @@ public class CarController : Behaviour
     {
         while (true)
         {
-            float until = Time.FixedTime + GearCheckInterval;
-            while (Time.FixedTime < until - 1e-4f) yield return NextStep;
+            double until = Time.FixedTimeAsDouble + GearCheckInterval;
+            while (Time.FixedTimeAsDouble < until - 1e-4) yield return NextStep;
             float f = MathF.Abs(CurrentSpeed / m_Topspeed);
             float up = (1f / NoOfGears) * (m_GearNum + 1);
             float down = (1f / NoOfGears) * m_GearNum;
@@ -457,8 +457,8 @@ public class CarController : Behaviour
             {
                 if (engine.IsAlive()) engine.Volume = 0.3f;
                 if (anim.IsAlive()) anim.SetBool("Gear", true);
-                float shifted = Time.FixedTime + GearShiftDelay;
-                while (Time.FixedTime < shifted - 1e-4f) yield return NextStep;
+                double shifted = Time.FixedTimeAsDouble + GearShiftDelay;
+                while (Time.FixedTimeAsDouble < shifted - 1e-4) yield return NextStep;
                 if (engine.IsAlive()) engine.Volume = 1f;
                 if (anim.IsAlive()) anim.SetBool("Gear", false);
                 m_GearNum++;

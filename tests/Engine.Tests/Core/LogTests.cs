@@ -29,4 +29,24 @@ public class LogTests
             Assert.Contains("first run", File.ReadAllText(Path.Combine(dir, "logs", "game.previous.log")));
         }
     }
+
+    [Fact]
+    public void A_runtime_whose_log_folder_cannot_be_made_starts_and_plays_and_says_so_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "logs"), "a file where the log folder goes");
+        try
+        {
+            using var host = new EngineHost(dataDir: dir);
+            for (int i = 0; i < 30; i++) // a line a second: past several retries
+            {
+                host.RunFor(1);
+                Debug.Log($"still logging {i}");
+            }
+            Assert.Single(host.Lines, l => l.Message.Contains("can't be written", StringComparison.Ordinal));
+            Assert.True(host.Logged("still logging 29"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

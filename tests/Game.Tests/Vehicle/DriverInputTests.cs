@@ -132,6 +132,33 @@ public class DriverInputTests
         Assert.True(Along() > 1f, $"driving forward at {Along()} m/s");
     }
 
+    [Fact]
+    public void HoldingELogsEveryFrameWhileTheLogFileGetsEachDistinctLineOnce()
+    {
+        using var f = DrivingFixture();
+        var file = Path.Combine(Path.GetTempPath(), "input-log-" + Guid.NewGuid().ToString("N"), "game.log");
+        try
+        {
+            f.Host.Runtime.Log.WriteToConsole = false;
+            f.Host.Runtime.Log.OpenFile(file);
+            var v = f.Host.Runtime.Input.Virtual;
+            int before = f.Host.Lines.Count;
+            v.PressKey(KeyCode.E);
+            v.PressKey(KeyCode.UpArrow);
+            f.Run(20f);
+            v.PressKey(KeyCode.RightArrow); // the steering ramps: a few frames of changing lines
+            f.Run(20f);
+            f.Host.Runtime.Log.Dispose();
+
+            var logged = f.Host.Lines.Skip(before).Count(l => l.Message.StartsWith("SteerInput: ", StringComparison.Ordinal));
+            Assert.InRange(logged, 40 * 60 - 2, 40 * 60 + 2);
+            var lines = File.ReadAllLines(file);
+            Assert.Contains("SteerInput: 1 ThrottleInput : 1BrakeInput: 0 HandBrakeInput : 0 isReverseTemp : False", lines);
+            Assert.InRange(lines.Length, 4, 60); // each value once, the ramp's frames and a count per run of repeats
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
+    }
+
     /// <summary>A level's parts with the engine started and the belt on: the keys drive.</summary>
     private static LevelPartsFixture DrivingFixture()
     {

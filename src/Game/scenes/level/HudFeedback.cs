@@ -166,10 +166,10 @@ internal sealed class SecondaryClock : Behaviour
 /// </summary>
 internal sealed class LevelStopwatch : Behaviour
 {
-    private float _start;
-    public float Seconds => Time.GameTime - _start;
+    private double _start;
+    public float Seconds => (float)(Time.GameTimeAsDouble - _start);
 
-    protected override void Start() => _start = Time.GameTime;
+    protected override void Start() => _start = Time.GameTimeAsDouble;
 }
 
 /// <summary>The time the park took, written on the result screen when it opens.</summary>

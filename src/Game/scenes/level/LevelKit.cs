@@ -97,5 +97,5 @@ internal sealed class Bob : Behaviour
     protected override void Start() => _home = Transform.LocalPosition;
 
     protected override void Update() =>
-        Transform.LocalPosition = _home + new Vector3(0, MathF.Sin(Time.GameTime * 2.4f) * Amplitude, 0);
+        Transform.LocalPosition = _home + new Vector3(0, (float)Math.Sin(Time.GameTimeAsDouble * 2.4) * Amplitude, 0);
 }

@@ -56,7 +56,7 @@ internal sealed class FocusRing : Behaviour
         if (!Target.IsAlive() || !Ring.IsAlive()) return;
         var events = EventSystem.Current;
         bool selected = events.IsAlive() && events.CurrentSelectedGameObject == Target.GameObject;
-        float pulse = 0.75f + 0.25f * MathF.Sin(Time.UnscaledTime * 5f);
+        float pulse = 0.75f + 0.25f * (float)Math.Sin(Time.UnscaledTimeAsDouble * 5);
         Ring.Alpha = selected ? pulse : 0f;
     }
 }
@@ -77,13 +77,13 @@ internal sealed class SelectOnShow : Behaviour
 internal sealed class HideAfter : Behaviour
 {
     public float Seconds = 4f;
-    private float _shownAt;
+    private double _shownAt;
 
-    protected override void OnEnable() => _shownAt = Time.GameTime;
+    protected override void OnEnable() => _shownAt = Time.GameTimeAsDouble;
 
     protected override void Update()
     {
-        if (Time.GameTime - _shownAt >= Seconds) GameObject.SetActive(false);
+        if (Time.GameTimeAsDouble - _shownAt >= Seconds) GameObject.SetActive(false);
     }
 }
 
