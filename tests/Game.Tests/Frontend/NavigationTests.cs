@@ -70,6 +70,10 @@ public class NavigationTests
         run.Tap(KeyCode.LeftArrow);
         run.Tap(KeyCode.LeftArrow);
         Assert.Equal("Car", run.Selected);
+        run.Tap(KeyCode.Return);
+        // The car screen opens on its way on; Enter again picks the car and, with no level list, plays.
+        Assert.Equal(ScreenNames.CarSelect, run.Screens.Current);
+        Assert.Equal("Select", run.Selected);
         run.Tap(KeyCode.Return, frames: 1);
         Assert.True(HomeRun.Object("LoadingPanel").ActiveSelf);
         run.Frames(2);
@@ -105,8 +109,12 @@ public class NavigationTests
         {
             PlayerPrefs.SetInt(PrefKeys.FirstRun, 3);
             PlayerPrefs.SetInt(PrefKeys.LevelNum(type), levelNum);
+            PlayerPrefs.SetInt(PrefKeys.Owned(type, 0), 3);
         });
+        // With no level list in the scene, the class's vehicle screen comes next and its way on plays that level.
         run.Click(type.ToString());
+        Assert.Equal(ScreenNames.VehicleSelect(type), run.Screens.Current);
+        run.Click(type == VehicleType.Car ? "Select" : "Play");
         Assert.Equal(scene, run.Scene.Name);
         Assert.Equal(level, PlayerPrefs.GetInt(PrefKeys.LevelID(type)));
     }
@@ -131,8 +139,9 @@ public class NavigationTests
     {
         using var run = new HomeRun();
         run.Click("Car");
+        run.Click("Select");
         Assert.Equal(SceneNames.MainLevel, run.Scene.Name);
-        Assert.Equal([ScreenNames.Home], ScreenStack.LeftAt);
+        Assert.Equal([ScreenNames.Home, ScreenNames.CarSelect], ScreenStack.LeftAt);
 
         // As if the player had left from a screen two deep; a screen this scene lacks is passed over.
         ScreenStack.LeftAt = [ScreenNames.Home, ScreenNames.CarLevels, ScreenNames.Settings];

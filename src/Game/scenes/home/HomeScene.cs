@@ -39,6 +39,10 @@ internal static class HomeScene
         HomeScreens.Help,
         HomeScreens.RateUs,
         HomeScreens.Quit,
+        VehicleScreens.CarSelectScreen,
+        VehicleScreens.BusSelectScreen,
+        VehicleScreens.TruckSelectScreen,
+        VehicleScreens.Garage,
     ];
 
     public static void Build(Scene scene)
