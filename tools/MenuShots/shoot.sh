@@ -26,6 +26,11 @@ for size in 1280x720 1920x1080; do
   for screen in settings getcoins about help quit; do
     shot "$screen" "$size" 240 --input-script "$walk/open-$screen.input"
   done
+  for screen in carselect busselect truckselect garage; do
+    shot "$screen" "$size" 420 --input-script "$walk/open-$screen.input"
+  done
+  # A vehicle the player doesn't own yet: the BUY button and its price.
+  shot busselect-locked "$size" 360 --input-script "$walk/browse-bus.input"
   RATE=1 shot rateus "$size" 120
   # The class choice shows the loading screen in the frame it is clicked; the level loads in the next.
   shot loading "$size" 92 --input-script "$walk/play-car.input"

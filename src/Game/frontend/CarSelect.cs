@@ -192,6 +192,9 @@ public class CarSelect : Behaviour, AdEventListener
         tempG = EngineObject.Instantiate(cars[ID], at.Position, at.Rotation);
         // On display the engine stays silent.
         if (tempG.GetComponent<CarAudio>() is { } audio) audio.Enabled = false;
+        // A trailer on display stands as built, hitched level behind its tractor (no driver holds the rig).
+        foreach (var towed in tempG.GetComponentsInChildren<Trailer>())
+            if (towed.GetComponent<Rigidbody>() is { } body) body.IsKinematic = true;
         if (car_name.IsAlive()) car_name.Value = DisplayName(tempG.Name);
         if (vType == VehicleType.Car && ringSport.IsAlive())
         {

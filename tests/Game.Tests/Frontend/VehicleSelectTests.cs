@@ -198,11 +198,16 @@ public class VehicleSelectTests
     public void Each_class_screen_puts_its_own_vehicle_on_display()
     {
         using var run = Fresh(() => PlayerPrefs.SetInt(PrefKeys.CarID, 3));
+        var idle = HomeRun.Find<Game.Scenes.MenuCameraRig>().Idle!;
+        float carMin = idle.minDistance;
         run.Click("Truck");
         Assert.Equal((VehicleType.Truck, 0), OnDisplay());
+        // A rig is seen from further off than a car, and the car from as near as before.
+        Assert.True(idle.minDistance > carMin * 1.5f);
         run.Click("Back");
         run.Click("Car");
         Assert.Equal((VehicleType.Car, 3), OnDisplay());
+        Assert.Equal(carMin, idle.minDistance);
         run.Click("Back");
         run.Click("Bus");
         Assert.Equal((VehicleType.Bus, 0), OnDisplay());
