@@ -34,6 +34,11 @@ for size in 1280x720 1920x1080; do
   for screen in settings getcoins about help quit; do
     shot "$screen" "$size" 240 --input-script "$walk/open-$screen.input"
   done
+  for screen in carselect busselect truckselect garage; do
+    shot "$screen" "$size" 420 --input-script "$walk/open-$screen.input"
+  done
+  # A vehicle the player doesn't own yet: the BUY button and its price.
+  shot busselect-locked "$size" 360 --input-script "$walk/browse-bus.input"
   RATE=1 shot rateus "$size" 120
   # The level lists sit behind the vehicle screen (cars) or the class buttons; --show-screen opens one directly.
   for list in CarLevels BusLevels TruckLevels; do

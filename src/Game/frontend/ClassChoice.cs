@@ -1,6 +1,7 @@
 /// <summary>
-/// The home screen's car, bus and truck buttons: each opens the first screen of its class, or, while the
-/// class has no such screen in the scene, plays its first unplayed level straight away.
+/// The home screen's car, bus and truck buttons: each opens the first screen of its class. While a bus or truck
+/// class has no level list in the scene, its newest open level is chosen and its vehicle screen opens; with
+/// neither screen, that level plays straight away.
 /// </summary>
 public class ClassChoice : Behaviour
 {
@@ -17,6 +18,12 @@ public class ClassChoice : Behaviour
             return;
         }
         PlayerPrefs.SetInt(PrefKeys.LevelID(type), FirstUnplayed(type));
+        // No level list for the class: its newest open level is the choice, and the vehicle screen comes next.
+        if (Screens.IsAlive() && Screens.Has(ScreenNames.VehicleSelect(type)))
+        {
+            Screens.Show(ScreenNames.VehicleSelect(type));
+            return;
+        }
         string scene = SceneNames.LevelScene(type);
         if (Loader.IsAlive()) Loader.LoadLevel(scene);
         else SceneManager.LoadScene(scene);

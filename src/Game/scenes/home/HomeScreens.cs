@@ -135,7 +135,7 @@ internal static class HomeScreens
     }
 
     /// <summary>The balance in a gold pill with a green plus button at its end (the get-coins panel).</summary>
-    private static Text CoinBar(RectTransform parent, out Button more)
+    internal static Text CoinBar(RectTransform parent, out Button more)
     {
         var pot = Img(parent, "CoinBar", CoinWell, radius: Size.CoinPotHeight / 2);
         pot.RectTransform.SizeDelta = new Vector2(0, Size.CoinPotHeight);
