@@ -37,7 +37,7 @@ for size in 1280x720 1920x1080; do
   for screen in carselect busselect truckselect garage; do
     shot "$screen" "$size" 420 --input-script "$walk/open-$screen.input"
   done
-  # A vehicle the player doesn't own yet: the BUY button and its price.
+  # A vehicle the player does not own: LOCKED on its card.
   shot busselect-locked "$size" 360 --input-script "$walk/browse-bus.input"
   RATE=1 shot rateus "$size" 120
   # The level lists sit behind the vehicle screen (cars) or the class buttons; --show-screen opens one directly.

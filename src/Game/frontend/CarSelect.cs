@@ -6,14 +6,15 @@ using Tesk.Ads;
 /// The vehicle screen of one class: the chosen vehicle as a live model on the display point, browsing through
 /// the class, its name, value and details entry, the coin balance, and the way on: cars go on to the level
 /// list, buses and trucks (which came from their level list) start the level. Every car is owned; a bus or a
-/// truck is owned when "Bus" or "Truck" + its index reads 3, and one that is not can be bought for its value.
+/// truck is owned when "Bus" or "Truck" + its index reads 3. Vehicles are never bought: one not owned shows as
+/// locked and its play button does nothing.
 /// </summary>
 public class CarSelect : Behaviour, AdEventListener
 {
     /// <summary>The class's vehicles; index = the number stored under "CarID", "BusID" or "TruckID".</summary>
     public List<Template> cars = new();
     public Transform? point;
-    /// <summary>The number shown in <see cref="CarValue"/>: the vehicle's price in coins.</summary>
+    /// <summary>The number shown in <see cref="CarValue"/>: what the vehicle is worth in coins.</summary>
     public List<int> Values = new();
     private int ID;
     public Text? TotalScore;
@@ -32,14 +33,10 @@ public class CarSelect : Behaviour, AdEventListener
 
     /// <summary>Loads the level through the loading screen; without one the scene loads straight away.</summary>
     public MainMenu? Loader;
-    /// <summary>Opens the car level list when the scene has one.</summary>
+    /// <summary>Where the car screen's select opens the car level list.</summary>
     public ScreenStack? Screens;
-    /// <summary>Offered when coins run short for a vehicle.</summary>
-    public GameObject? Shop;
-    /// <summary>What shows while the vehicle is owned (the play or select button) and while it is not (the buy button).</summary>
+    /// <summary>What shows while the vehicle is owned (the play or select button) and while it is not (the locked badge).</summary>
     public List<GameObject> OwnedParts = new(), LockedParts = new();
-    /// <summary>The buy button's price.</summary>
-    public Text? Price;
 
     /// <summary>The displayed vehicle's index.</summary>
     public int Shown => ID;
@@ -61,13 +58,21 @@ public class CarSelect : Behaviour, AdEventListener
             PlayerPrefs.SetInt(PrefKeys.Owned(VehicleType.Truck, 0), PrefValues.On);
             PlayerPrefs.SetInt(PrefKeys.FirstRun, PrefValues.On);
         }
-        if (vType == VehicleType.Car) ID = PlayerPrefs.GetInt(PrefKeys.CarID);
-        // A stored index past the list shows the car the level would place for it: the first.
-        if (ID < 0 || ID >= cars.Count) ID = 0;
+        ReadStoredCar();
+        _started = true;
         ShowDetails();
         if (cars.Count > 0 && !OnDisplay()) Display();
         if (TotalScore.IsAlive()) TotalScore.Value = CoinFormat.Text(MainUtility.Coins);
         ShowValue();
+    }
+
+    private bool _started;
+
+    private void ReadStoredCar()
+    {
+        if (vType == VehicleType.Car) ID = PlayerPrefs.GetInt(PrefKeys.CarID);
+        // A stored index past the list shows the car the level would place for it: the first.
+        if (ID < 0 || ID >= cars.Count) ID = 0;
     }
 
     public void NextCar() => Browse(+1);
@@ -117,20 +122,14 @@ public class CarSelect : Behaviour, AdEventListener
         if (motors[ID].IsAlive()) motors[ID].SetActive(true);
     }
 
-    /// <summary>Cars: the car is chosen and the level list opens (without one, the newest open level starts).</summary>
+    /// <summary>Cars: the car is chosen and the car level list opens.</summary>
     public void OnSelectCar()
     {
         if (vType != VehicleType.Car) return;
         PlayerPrefs.SetInt(PrefKeys.CarID, ID);
         var services = TeskManager.Instance;
         if (services.IsAlive()) services.CrossPromotions?.RegisterSceneLocation("");
-        if (Screens.IsAlive() && Screens.Has(ScreenNames.CarLevels))
-        {
-            Screens.Show(ScreenNames.CarLevels);
-            return;
-        }
-        PlayerPrefs.SetInt(PrefKeys.CarLevelID, ClassChoice.FirstUnplayed(VehicleType.Car));
-        SelectCar();
+        if (Screens.IsAlive()) Screens.Show(ScreenNames.CarLevels);
     }
 
     /// <summary>Starts the level with the displayed vehicle; a bus or truck that is not owned does nothing.</summary>
@@ -138,6 +137,8 @@ public class CarSelect : Behaviour, AdEventListener
     {
         if (vType == VehicleType.Car)
         {
+            // The car list opened straight (a developer option) plays the stored car, not car 0.
+            if (!_started) ReadStoredCar();
             Debug.Log(ID.ToString(CultureInfo.InvariantCulture));
             PlayerPrefs.SetInt(PrefKeys.CarID, ID);
             Debug.Log("CarLevelID " + PlayerPrefs.GetInt(PrefKeys.CarLevelID).ToString(CultureInfo.InvariantCulture));
@@ -156,26 +157,6 @@ public class CarSelect : Behaviour, AdEventListener
             SetActive(Loading, true);
             SceneManager.LoadScene(scene);
         }
-    }
-
-    /// <summary>
-    /// Buys the displayed bus or truck for its value: too few coins offer the get-coins panel and change nothing.
-    /// Cars and owned vehicles need no buying.
-    /// </summary>
-    public void BuyVehicle()
-    {
-        if (OwnsShown || ID >= Values.Count) return;
-        int price = Values[ID];
-        if (MainUtility.Coins < price)
-        {
-            SetActive(Shop, true);
-            return;
-        }
-        MainUtility.AddCoins(-price);
-        PlayerPrefs.SetInt(PrefKeys.Owned(vType, ID), PrefValues.On);
-        Debug.Log("CarSelect >> bought " + PrefKeys.Owned(vType, ID) + " for " + price.ToString(CultureInfo.InvariantCulture));
-        if (TotalScore.IsAlive()) TotalScore.Value = CoinFormat.Text(MainUtility.Coins);
-        ShowValue();
     }
 
     public void OnRewardedAdComplete() => Debug.Log("CarSelect >> OnRewardedAdComplete");
@@ -241,7 +222,6 @@ public class CarSelect : Behaviour, AdEventListener
     {
         int value = ID < Values.Count ? Values[ID] : 0;
         if (CarValue.IsAlive()) CarValue.Value = CoinFormat.Text(value);
-        if (Price.IsAlive()) Price.Value = CoinFormat.Text(value);
         bool owned = OwnsShown;
         foreach (var g in OwnedParts) SetActive(g, owned);
         foreach (var g in LockedParts) SetActive(g, !owned);

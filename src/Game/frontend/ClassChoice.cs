@@ -1,32 +1,14 @@
 /// <summary>
-/// The home screen's car, bus and truck buttons: each opens the first screen of its class. While a bus or truck
-/// class has no level list in the scene, its newest open level is chosen and its vehicle screen opens; with
-/// neither screen, that level plays straight away.
+/// The home screen's car, bus and truck buttons: each opens the first screen of its class (cars: the vehicle
+/// screen; buses and trucks: the level list).
 /// </summary>
 public class ClassChoice : Behaviour
 {
     public ScreenStack? Screens;
-    /// <summary>Shows the loading screen and loads the level scene.</summary>
-    public MainMenu? Loader;
 
     public void Choose(VehicleType type)
     {
-        string first = ScreenNames.FirstOfClass(type);
-        if (Screens.IsAlive() && Screens.Has(first))
-        {
-            Screens.Show(first);
-            return;
-        }
-        PlayerPrefs.SetInt(PrefKeys.LevelID(type), FirstUnplayed(type));
-        // No level list for the class: its newest open level is the choice, and the vehicle screen comes next.
-        if (Screens.IsAlive() && Screens.Has(ScreenNames.VehicleSelect(type)))
-        {
-            Screens.Show(ScreenNames.VehicleSelect(type));
-            return;
-        }
-        string scene = SceneNames.LevelScene(type);
-        if (Loader.IsAlive()) Loader.LoadLevel(scene);
-        else SceneManager.LoadScene(scene);
+        if (Screens.IsAlive()) Screens.Show(ScreenNames.FirstOfClass(type));
     }
 
     public void Car() => Choose(VehicleType.Car);

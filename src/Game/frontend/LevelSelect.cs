@@ -16,7 +16,7 @@ public class LevelSelect : Behaviour
     /// <summary>Levels 0 … temp − 1 can be picked.</summary>
     public int temp;
     public GameObject? LevelSelectMenu;
-    /// <summary>The vehicle screen of the class (buses and trucks go on to it).</summary>
+    /// <summary>The vehicle screen of the class: buses and trucks go on to it, the car list's play starts the level through it.</summary>
     public GameObject? CarSelectMenu;
     public Toggle? nightMode;
     public VehicleType vehicleType;
@@ -102,12 +102,11 @@ public class LevelSelect : Behaviour
             next.SetActive(true);
             if (LevelSelectMenu.IsAlive()) LevelSelectMenu.SetActive(false);
         }
-        else Play();
     }
 
     /// <summary>
-    /// Plays the recorded level of the class through the loading screen (the car list's play button; a bus or
-    /// truck list while its class has no vehicle screen). A locked or never-picked level is refused.
+    /// The car list's play: the recorded car level starts through the car screen (which logs the choice and
+    /// loads it through the loading screen). A locked or never-picked level is refused.
     /// </summary>
     public void Play()
     {
@@ -115,6 +114,11 @@ public class LevelSelect : Behaviour
         if (id < 0 || id >= temp)
         {
             OnLocked.Invoke(id);
+            return;
+        }
+        if (VehicleScreen()?.GetComponent<CarSelect>() is { } vehicles)
+        {
+            vehicles.SelectCar();
             return;
         }
         string scene = SceneNames.LevelScene(vehicleType);

@@ -76,7 +76,7 @@ public class GarageTests
     public void The_garage_shows_the_card_of_the_class_on_display(VehicleType type, bool rims)
     {
         using var run = new HomeRun();
-        run.Click(type.ToString());
+        run.OpenVehicleScreen(type);
         run.Click("GarageButton");
         var view = HomeRun.Find<GarageView>();
         Assert.Equal(type, view.Dressing);
@@ -116,7 +116,7 @@ public class GarageTests
     public void What_the_garage_dresses_is_what_the_level_places(VehicleType type, int vehicle, int colour, int rims)
     {
         using var run = new HomeRun();
-        run.Click(type.ToString());
+        run.OpenVehicleScreen(type);
         for (int i = 0; i < vehicle; i++) run.Click("Next");
         run.Click("GarageButton");
         string swatch = "Customization" + type + "/Swatch" + colour.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -128,7 +128,7 @@ public class GarageTests
         Assert.Equal(expected, shown.GetComponent<VehicleModel>()!.Paint!.Color);
 
         run.Click("Done");
-        run.Click(type == VehicleType.Car ? "Select" : "Play");
+        run.PlayFromVehicleScreen(type);
         Assert.Equal(SceneNames.LevelScene(type), run.Scene.Name);
         run.Frames(30);
         var player = PlayerVehicle.Find()!;

@@ -71,9 +71,18 @@ public class NavigationTests
         run.Tap(KeyCode.LeftArrow);
         Assert.Equal("Car", run.Selected);
         run.Tap(KeyCode.Return);
-        // The car screen opens on its way on; Enter again picks the car and, with no level list, plays.
+        // The car screen opens on its way on; Enter again picks the car and the level list opens on the newest
+        // open level; Enter picks it, the keys go down past the tiles to PLAY, and Enter plays.
         Assert.Equal(ScreenNames.CarSelect, run.Screens.Current);
         Assert.Equal("Select", run.Selected);
+        run.Tap(KeyCode.Return);
+        Assert.Equal(ScreenNames.CarLevels, run.Screens.Current);
+        Assert.Equal("Level1", run.Selected);
+        run.Tap(KeyCode.Return);
+        Assert.Equal(LevelSelect.Picked, HomeRun.Object("Level1").GetComponent<Image>()!.Color);
+        for (int i = 0; i < 10 && run.Selected != "Next"; i++) run.Tap(KeyCode.DownArrow);
+        run.Tap(KeyCode.RightArrow);
+        Assert.Equal("Play", run.Selected);
         run.Tap(KeyCode.Return, frames: 1);
         Assert.True(HomeRun.Object("LoadingPanel").ActiveSelf);
         run.Frames(2);

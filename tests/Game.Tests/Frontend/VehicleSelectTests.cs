@@ -1,6 +1,6 @@
 namespace Game.Tests.Frontend;
 
-/// <summary>The vehicle screens of the real home scene: browsing, ownership and buying, the way into the level, coming back.</summary>
+/// <summary>The vehicle screens of the real home scene: browsing, ownership, the way into the level, coming back.</summary>
 public class VehicleSelectTests
 {
     private static HomeRun Fresh(Action? prefs = null) => new(prefs);
@@ -70,59 +70,37 @@ public class VehicleSelectTests
     [Theory]
     [InlineData(VehicleType.Bus, 2500)]
     [InlineData(VehicleType.Truck, 3000)]
-    public void Only_owned_buses_and_trucks_play_and_another_is_bought_for_its_value(VehicleType type, int price)
+    public void Only_owned_buses_and_trucks_play_and_one_not_owned_shows_locked_and_ignores_play(VehicleType type, int value)
     {
         using var run = Fresh();
-        run.Click(type.ToString());
+        run.OpenVehicleScreen(type);
         var screen = Screen(run, type);
         string panel = ScreenNames.VehicleSelect(type) + "Panel/";
         Assert.Equal((type, 0), OnDisplay());
         // The first run owns vehicle 0 of every class.
-        Assert.True(HomeRun.Object(panel + "Play").ActiveInHierarchy);
-        Assert.False(HomeRun.Object(panel + "Buy").ActiveInHierarchy);
+        Assert.True(HomeRun.Object(panel + "Owned").ActiveInHierarchy);
+        Assert.False(HomeRun.Object(panel + "Locked").ActiveInHierarchy);
 
         run.Click("Next");
         Assert.Equal((type, 1), OnDisplay());
-        Assert.False(HomeRun.Object(panel + "Play").ActiveInHierarchy);
         Assert.True(HomeRun.Object(panel + "Locked").ActiveInHierarchy);
-        Assert.Equal(CoinFormat.Text(price), screen.Price!.Value);
-        // Play on a vehicle not owned is ignored.
-        screen.SelectCar();
+        Assert.False(HomeRun.Object(panel + "Owned").ActiveInHierarchy);
+        Assert.Equal(CoinFormat.Text(value), screen.CarValue!.Value);
+        // Vehicles are never bought: there is no way to, and a press of play on this one is ignored, whatever the coins.
+        Assert.DoesNotContain(Engine.EngineObject.FindObjectsOfType<Button>(includeInactive: true), b => b.GameObject.Name == "Buy");
+        MainUtility.Coins = 10000;
+        run.Click("Play");
         run.Frames(2);
         Assert.Equal(SceneNames.MainMenu, run.Scene.Name);
-
-        // 1,000 coins are too few: the get-coins panel opens, nothing changes, and Back returns to the screen.
-        run.Click("Buy");
-        Assert.Equal(ScreenNames.GetCoins, run.Screens.Current);
-        Assert.Equal(1000, MainUtility.Coins);
-        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.Owned(type, 1)));
-        run.Click("NotNow");
         Assert.Equal(ScreenNames.VehicleSelect(type), run.Screens.Current);
+        Assert.Equal(10000, MainUtility.Coins);
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.Owned(type, 1)));
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.VehicleID(type)));
 
-        MainUtility.Coins = price + 40;
-        run.Click("Buy");
-        Assert.Equal(40, MainUtility.Coins);
-        Assert.Equal(3, PlayerPrefs.GetInt(PrefKeys.Owned(type, 1)));
-        Assert.Equal(CoinFormat.Text(40), screen.TotalScore!.Value);
-        Assert.True(HomeRun.Object(panel + "Play").ActiveInHierarchy);
-
+        run.Click("Prev");
         run.Click("Play");
         Assert.Equal(SceneNames.LevelScene(type), run.Scene.Name);
-        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.VehicleID(type)));
-    }
-
-    [Fact]
-    public void Buying_is_for_buses_and_trucks_not_yet_owned()
-    {
-        using var run = Fresh();
-        MainUtility.Coins = 10000;
-        run.Click("Car");
-        Screen(run, VehicleType.Car).BuyVehicle();
-        run.Click("Back");
-        run.Click("Bus");
-        Screen(run, VehicleType.Bus).BuyVehicle();
-        Assert.Equal(10000, MainUtility.Coins);
-        Assert.False(HomeRun.Object("BusSelectPanel/Buy").ActiveInHierarchy);
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.VehicleID(type)));
     }
 
     [Theory]
@@ -145,9 +123,11 @@ public class VehicleSelectTests
         screen.LevelNameNight = "BusLevel";
         run.Click("Next");
         run.Click("Select");
+        // The car list's play starts the level through the car screen, which logs the choice.
+        run.Click("Level5");
+        run.Click("Play");
         Assert.Equal(scene, run.Scene.Name);
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.CarID));
-        // With no level list in the scene the newest open level is played, and the choice is logged.
         Assert.Equal(4, PlayerPrefs.GetInt(PrefKeys.CarLevelID));
         var lines = run.Host.Lines.Select(l => l.Message).ToList();
         int at = lines.IndexOf("1");
@@ -156,23 +136,28 @@ public class VehicleSelectTests
     }
 
     [Fact]
-    public void Select_opens_the_car_level_list_when_the_scene_has_one()
+    public void Select_opens_the_car_level_list_and_its_play_starts_the_chosen_car()
     {
         using var run = Fresh();
-        var list = RectTransform.Create("CarLevelList", HomeRun.Object("MenuCanvas").Transform);
-        var first = list.GameObject.AddComponent<Image>().GameObject.AddComponent<Button>();
-        run.Screens.Register(ScreenNames.CarLevels, list.GameObject, first);
         run.Click("Car");
         run.Click("Next");
         run.Click("Next");
         run.Click("Select");
         Assert.Equal([ScreenNames.Home, ScreenNames.CarSelect, ScreenNames.CarLevels], run.Screens.Path);
         Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.CarID));
-        // The level list's play then calls the car screen's own start of the level.
-        Screen(run, VehicleType.Car).SelectCar();
+        // Back goes one screen back, to the car still on display, and on again.
+        run.Tap(KeyCode.Escape);
+        Assert.Equal(ScreenNames.CarSelect, run.Screens.Current);
+        Assert.Equal((VehicleType.Car, 2), OnDisplay());
+        run.Click("Select");
+        run.Click("Level1");
+        run.Click("Play");
         run.Frames(2);
         Assert.Equal(SceneNames.MainLevel, run.Scene.Name);
+        Assert.Equal(2, PlayerPrefs.GetInt(PrefKeys.CarID));
         Assert.Equal([ScreenNames.Home, ScreenNames.CarSelect, ScreenNames.CarLevels], ScreenStack.LeftAt);
+        run.Frames(30);
+        Assert.Equal((VehicleType.Car, 2), (PlayerVehicle.Find()!.GetComponent<VehicleModel>()!.Type, PlayerVehicle.Find()!.GetComponent<VehicleModel>()!.Index));
     }
 
     [Theory]
@@ -181,15 +166,19 @@ public class VehicleSelectTests
     public void Back_from_a_level_the_vehicle_screen_and_its_vehicle_are_there_again(VehicleType type)
     {
         using var run = Fresh();
-        run.Click(type.ToString());
+        run.OpenVehicleScreen(type);
         run.Click("Play");
         Assert.Equal(SceneNames.LevelScene(type), run.Scene.Name);
         // The result screen's Exit leads to the home scene.
         Success.instance!.Exit();
         run.Frames(3);
         Assert.Equal(SceneNames.MainMenu, run.Scene.Name);
-        Assert.Equal([ScreenNames.Home, ScreenNames.VehicleSelect(type)], run.Screens.Path);
+        Assert.Equal([ScreenNames.Home, ScreenNames.LevelSelect(type), ScreenNames.VehicleSelect(type)], run.Screens.Path);
         Assert.Equal((type, 0), OnDisplay());
+        // Back goes one screen at a time: the level list (on the level played), then home.
+        run.Tap(KeyCode.Escape);
+        Assert.Equal(ScreenNames.LevelSelect(type), run.Screens.Current);
+        Assert.Equal("Level1", run.Selected);
         run.Tap(KeyCode.Escape);
         Assert.Equal(ScreenNames.Home, run.Screens.Current);
     }
@@ -200,16 +189,18 @@ public class VehicleSelectTests
         using var run = Fresh(() => PlayerPrefs.SetInt(PrefKeys.CarID, 3));
         var idle = HomeRun.Find<Game.Scenes.MenuCameraRig>().Idle!;
         float carMin = idle.minDistance;
-        run.Click("Truck");
+        run.OpenVehicleScreen(VehicleType.Truck);
         Assert.Equal((VehicleType.Truck, 0), OnDisplay());
         // A rig is seen from further off than a car, and the car from as near as before.
         Assert.True(idle.minDistance > carMin * 1.5f);
         run.Click("Back");
-        run.Click("Car");
+        run.Click("Back");
+        Assert.Equal(ScreenNames.Home, run.Screens.Current);
+        run.OpenVehicleScreen(VehicleType.Car);
         Assert.Equal((VehicleType.Car, 3), OnDisplay());
         Assert.Equal(carMin, idle.minDistance);
         run.Click("Back");
-        run.Click("Bus");
+        run.OpenVehicleScreen(VehicleType.Bus);
         Assert.Equal((VehicleType.Bus, 0), OnDisplay());
     }
 

@@ -73,7 +73,6 @@ internal static class HomeScreens
         var classes = Row(bottom, "Classes", Spacing.Gap, padding: new Insets(0, 0, 0, Size.Lip));
         var chooser = classes.GameObject.AddComponent<ClassChoice>();
         chooser.Screens = c.Screens;
-        chooser.Loader = c.Loader;
         Button? first = null;
         foreach (var (type, caption, palette) in new (VehicleType, string, Palette)[] { (VehicleType.Car, "CAR", Green), (VehicleType.Bus, "BUS", Orange), (VehicleType.Truck, "TRUCK", Blue) })
         {

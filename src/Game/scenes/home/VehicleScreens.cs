@@ -17,8 +17,8 @@ internal static class VehicleScreens
     private static readonly Vector2 WayOnButton = new(400, 132);
     private static readonly Vector2 GarageButton = new(400, 104);
 
-    /// <summary>What each vehicle costs (cars are all owned; their figure is what they are worth).</summary>
-    public static readonly IReadOnlyDictionary<VehicleType, int[]> Prices = new Dictionary<VehicleType, int[]>
+    /// <summary>What each vehicle is worth, shown on its card (vehicles are never bought: ownership is given).</summary>
+    public static readonly IReadOnlyDictionary<VehicleType, int[]> Values = new Dictionary<VehicleType, int[]>
     {
         [VehicleType.Car] = [1000, 1500, 2500, 3000, 2000],
         [VehicleType.Bus] = [1000, 2500],
@@ -38,12 +38,11 @@ internal static class VehicleScreens
         select.vType = type;
         select.cars = [.. VehicleCatalog.Models(type)];
         select.point = c.World.DisplayPoint;
-        select.Values = [.. Prices[type]];
+        select.Values = [.. Values[type]];
         select.LevelNameDay = select.LevelNameNight = SceneNames.LevelScene(type);
         select.Loader = c.Loader;
         select.Loading = c.Home.Loading;
         select.Screens = c.Screens;
-        select.Shop = c.Home.GetCoinsPanel;
 
         var (palette, title) = type switch
         {
@@ -83,22 +82,15 @@ internal static class VehicleScreens
         select.car_details = details.GameObject;
         if (type == VehicleType.Car) c.Home.car_details = details.GameObject;
 
-        // The way on, at the foot on the right: the garage, then select (cars) or play; buy for a vehicle not owned.
+        // The way on, at the foot on the right: the garage, then select (cars) or play. Play stays on a vehicle
+        // not owned (the card says LOCKED) and its press is ignored.
         var ways = Pinned(panel, "BottomRight", TextAnchor.LowerRight, Spacing.ScreenEdge, spacing: Spacing.Near + Size.Lip);
         var garage = ChunkyButton(ways, "GarageButton", "GARAGE", Purple, GarageButton, FontSize.ButtonSmall);
         garage.OnClick.AddListener(() => c.Screens.Show(ScreenNames.Garage));
-        var slot = Slot(ways, "WayOn", WayOnButton);
-        var go = ChunkyButton(slot, type == VehicleType.Car ? "Select" : "Play", type == VehicleType.Car ? "SELECT" : "PLAY", Green, WayOnButton, FontSize.ButtonMain);
+        var go = ChunkyButton(ways, type == VehicleType.Car ? "Select" : "Play", type == VehicleType.Car ? "SELECT" : "PLAY", Green, WayOnButton, FontSize.ButtonMain);
         go.OnClick.AddListener(select, type == VehicleType.Car ? nameof(CarSelect.OnSelectCar) : nameof(CarSelect.SelectCar));
-        var buy = ChunkyButton(slot, "Buy", "", Orange, WayOnButton, FontSize.ButtonMain);
-        var buyRow = Row(buy.RectTransform, "Words", Spacing.Icon);
-        buyRow.Place(new Vector2(0.5f), new Vector2(0, 3), Vector2.Zero);
-        Caption(buyRow, "Label", "BUY", FontSize.ButtonSmall, Orange.Lip);
-        Coin(buyRow, Size.CoinSmall + 8);
-        select.Price = Caption(buyRow, "Price", "0", FontSize.ButtonSmall, Orange.Lip, letterSpacing: 0);
-        buy.OnClick.AddListener(select, nameof(CarSelect.BuyVehicle));
-        select.OwnedParts = [go.GameObject, owned.GameObject];
-        select.LockedParts = [buy.GameObject, locked.GameObject];
+        select.OwnedParts = [owned.GameObject];
+        select.LockedParts = [locked.GameObject];
 
         c.Home.CarSelectOBJ ??= type == VehicleType.Car ? panel.GameObject : null;
         var screen = c.Screens.Register(name, panel.GameObject, go);
