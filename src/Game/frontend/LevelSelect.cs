@@ -32,8 +32,6 @@ public class LevelSelect : Behaviour
     public bool unlockByProgress;
     /// <summary>Where the vehicle screen of the class is looked up when <see cref="CarSelectMenu"/> is not set.</summary>
     public ScreenStack? Screens;
-    /// <summary>The loading screen that loads the level scene.</summary>
-    public MainMenu? Loader;
     /// <summary>A locked level was asked for (its index): the screen shows why nothing happens.</summary>
     public UiEvent<int> OnLocked { get; } = new();
 
@@ -116,14 +114,7 @@ public class LevelSelect : Behaviour
             OnLocked.Invoke(id);
             return;
         }
-        if (VehicleScreen()?.GetComponent<CarSelect>() is { } vehicles)
-        {
-            vehicles.SelectCar();
-            return;
-        }
-        string scene = SceneNames.LevelScene(vehicleType);
-        if (Loader.IsAlive()) Loader.LoadLevel(scene);
-        else SceneManager.LoadScene(scene);
+        if (VehicleScreen()?.GetComponent<CarSelect>() is { } vehicles) vehicles.SelectCar();
     }
 
     public void SetNightMode() => StartCoroutine(StoreNightMode());
