@@ -34,6 +34,11 @@ for size in 1280x720 1920x1080; do
   for screen in settings getcoins about help quit; do
     shot "$screen" "$size" 240 --input-script "$walk/open-$screen.input"
   done
+  for screen in carselect busselect truckselect garage; do
+    shot "$screen" "$size" 420 --input-script "$walk/open-$screen.input"
+  done
+  # A vehicle the player does not own: LOCKED on its card.
+  shot busselect-locked "$size" 360 --input-script "$walk/browse-bus.input"
   RATE=1 shot rateus "$size" 120
   # The level lists sit behind the vehicle screen (cars) or the class buttons; --show-screen opens one directly.
   for list in CarLevels BusLevels TruckLevels; do
@@ -41,7 +46,7 @@ for size in 1280x720 1920x1080; do
     PROGRESS=1 shot "$list-progress" "$size" 200 --show-screen "$list"
     PROGRESS=1 NIGHT=1 shot "$list-night" "$size" 200 --show-screen "$list"
   done
-  # The class choice shows the loading screen in the frame it is clicked; the level loads in the next.
-  shot loading "$size" 92 --input-script "$walk/play-car.input"
-  shot loading-tv "$size" 92 --tv --input-script "$walk/play-car.input"
+  # The car level list's PLAY (clicked at 3.5 s) shows the loading screen in frame 212; the level loads in the next.
+  shot loading "$size" 212 --input-script "$walk/play-car.input"
+  shot loading-tv "$size" 212 --tv --input-script "$walk/play-car.input"
 done

@@ -125,7 +125,13 @@ public sealed class Runtime : IDisposable
         var t = TimeState;
         t.BeginFrame(realDelta);
 
-        Scenes.ApplyPendingLoad();
+        // A scene loaded now starts its fixed steps afresh, as one loaded before the first frame does: the same
+        // input then plays it the same whatever ran before it.
+        if (Scenes.HasPendingLoad)
+        {
+            Scenes.ApplyPendingLoad();
+            _fixedAccumulator = 0;
+        }
         Objects.FlushStarts();
 
         // Fixed steps follow scaled time: none while the game is paused.

@@ -5,19 +5,22 @@ namespace Engine;
 
 /// <summary>
 /// Timed input events read from text, one per line: <c>TIME EVENT [ARGUMENTS]</c>, where TIME is seconds of
-/// game time from the start of the run and events are in time order. <c>#</c> starts a comment; blank lines
+/// game time from the start of the run (or of the scene named by the last <c>from_scene</c>) and events are in
+/// time order. <c>#</c> starts a comment; blank lines
 /// are skipped.
 /// <list type="bullet">
 /// <item><c>key_down KEY</c>, <c>key_up KEY</c>, <c>key_tap KEY</c> — a key by its <see cref="KeyCode"/> name (UpArrow, Space, R, Return).</item>
 /// <item><c>pointer_move X Y</c>, <c>pointer_down X Y</c>, <c>pointer_up X Y</c>, <c>click X Y</c> — the left button at screen pixels, origin bottom-left.</item>
 /// <item><c>click_button NAME</c> — a click at the centre of the control called NAME on screen; <c>Parent/NAME</c> picks the one under an object called Parent.</item>
 /// <item><c>scroll NOTCHES</c>, <c>pad_button_down BUTTON</c>, <c>pad_button_up BUTTON</c>, <c>pad_axis AXIS VALUE</c>, <c>tilt X Y Z</c>.</item>
+/// <item><c>from_scene NAME</c> — waits for scene NAME to start (one that started after the event before it
+/// counts); the times after it count from that scene's first frame, as in a run that started in it.</item>
 /// <item><c>end</c> — nothing happens; the run ends with the last event, so it marks where.</item>
 /// </list>
 /// </summary>
 public sealed class InputScript
 {
-    public enum EventKind { KeyDown, KeyUp, KeyTap, PointerMove, PointerDown, PointerUp, Click, Scroll, PadButtonDown, PadButtonUp, PadAxis, Tilt, ClickButton, End }
+    public enum EventKind { KeyDown, KeyUp, KeyTap, PointerMove, PointerDown, PointerUp, Click, Scroll, PadButtonDown, PadButtonUp, PadAxis, Tilt, ClickButton, FromScene, End }
 
     public readonly record struct ScriptEvent(double Time, EventKind Kind, int Code, Vector3 Value, int Line, string? Target = null);
 
@@ -27,12 +30,12 @@ public sealed class InputScript
         ["pointer_move"] = EventKind.PointerMove, ["pointer_down"] = EventKind.PointerDown, ["pointer_up"] = EventKind.PointerUp,
         ["click"] = EventKind.Click, ["click_button"] = EventKind.ClickButton, ["scroll"] = EventKind.Scroll,
         ["pad_button_down"] = EventKind.PadButtonDown, ["pad_button_up"] = EventKind.PadButtonUp, ["pad_axis"] = EventKind.PadAxis,
-        ["tilt"] = EventKind.Tilt, ["end"] = EventKind.End,
+        ["tilt"] = EventKind.Tilt, ["from_scene"] = EventKind.FromScene, ["end"] = EventKind.End,
     };
 
     public IReadOnlyList<ScriptEvent> Events { get; }
 
-    /// <summary>Game time of the last event: the run ends there.</summary>
+    /// <summary>Game time of the last event (from the start of its scene after a <c>from_scene</c>): the run ends there.</summary>
     public double Duration => Events.Count == 0 ? 0 : Events[^1].Time;
 
     private InputScript(List<ScriptEvent> events) { Events = events; }
@@ -138,11 +141,13 @@ public sealed class InputScript
                 EventKind.Scroll => Make(1, () => new ScriptEvent(time, kind, 0, new Vector3(Num(0), 0, 0), lineNo)),
                 EventKind.PadButtonDown or EventKind.PadButtonUp => Make(1, () => new ScriptEvent(time, kind, (int)Enum<GamepadButton>(0), default, lineNo)),
                 EventKind.PadAxis => Make(2, () => new ScriptEvent(time, kind, (int)Enum<GamepadAxis>(0), new Vector3(Num(1), 0, 0), lineNo)),
-                EventKind.ClickButton => Make(1, () => new ScriptEvent(time, kind, 0, default, lineNo, args[0])),
+                EventKind.ClickButton or EventKind.FromScene => Make(1, () => new ScriptEvent(time, kind, 0, default, lineNo, args[0])),
                 EventKind.Tilt => Make(3, () => new ScriptEvent(time, kind, 0, new Vector3(Num(0), Num(1), Num(2)), lineNo)),
                 _ => Make(0, () => new ScriptEvent(time, kind, 0, default, lineNo)),
             };
             events.Add(e);
+            // The times after a scene marker start again from that scene's start.
+            if (kind == EventKind.FromScene) last = 0;
 
             ScriptEvent Make(int n, Func<ScriptEvent> build) { Count(n); return build(); }
         }
@@ -165,46 +170,88 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// Replays an <see cref="InputScript"/> through <see cref="InputSystem.Virtual"/>: each event is queued in the
 /// first frame whose game time has reached it (so it takes effect at that frame's input latch or the next).
+/// After a <c>from_scene</c> marker the times count from the first frame of the scene it names, so a level's
+/// solution replays frame for frame the same after menu clicks as in a run started in the level.
 /// Call <see cref="Update"/> once per frame before the frame runs.
 /// </summary>
 public sealed class InputScriptPlayer
 {
+    // A tenth of a millisecond of slack absorbs the rounding of a clock summed from frame times.
+    private const double Slack = 1e-4;
     private readonly InputScript _script;
     private int _next;
+    // Where the times of the events now due count from, and the scene a marker waits for (since when).
+    private double _base;
+    private string? _awaited;
+    private double _awaitedSince;
+    private double _lastQueued;
+    // The scene seen at the last call and when its first frame began.
+    private Scene? _scene;
+    private double _sceneStart;
+    private double? _previousCall;
 
     public InputScriptPlayer(InputScript script) { _script = script; }
 
     /// <summary>True once every event has been queued.</summary>
     public bool Finished => _next >= _script.Events.Count;
 
-    /// <summary>Queues every event due by <paramref name="time"/> (seconds of game time since the run began; a tenth of a
-    /// millisecond of slack absorbs the rounding of a clock summed from frame times).</summary>
+    /// <summary>Queues every event due by <paramref name="time"/> (seconds of game time since the run began).</summary>
     public void Update(double time, VirtualInput v)
     {
-        while (_next < _script.Events.Count && _script.Events[_next].Time <= time + 1e-4)
+        var scene = SceneManager.GetActiveScene();
+        if (!ReferenceEquals(scene, _scene))
         {
-            var e = _script.Events[_next++];
-            var p = new Vector2(e.Value.X, e.Value.Y);
-            switch (e.Kind)
+            // A load takes effect at the start of a frame, which ran after the previous call: that call's time is
+            // the scene's start. The scene a run starts in starts now.
+            _scene = scene;
+            _sceneStart = _previousCall ?? time;
+        }
+        _previousCall = time;
+
+        while (_next < _script.Events.Count)
+        {
+            if (_awaited != null)
             {
-                case InputScript.EventKind.KeyDown: v.PressKey((KeyCode)e.Code); break;
-                case InputScript.EventKind.KeyUp: v.ReleaseKey((KeyCode)e.Code); break;
-                case InputScript.EventKind.KeyTap: v.TapKey((KeyCode)e.Code); break;
-                case InputScript.EventKind.PointerMove: v.MovePointer(p); break;
-                case InputScript.EventKind.PointerDown: v.MovePointer(p); v.PressMouseButton(); break;
-                case InputScript.EventKind.PointerUp: v.MovePointer(p); v.ReleaseMouseButton(); break;
-                case InputScript.EventKind.Click: v.Click(p); break;
-                case InputScript.EventKind.Scroll: v.ScrollWheel(e.Value.X); break;
-                case InputScript.EventKind.PadButtonDown: v.PressGamepadButton((GamepadButton)e.Code); break;
-                case InputScript.EventKind.PadButtonUp: v.ReleaseGamepadButton((GamepadButton)e.Code); break;
-                case InputScript.EventKind.PadAxis: v.SetGamepadAxis((GamepadAxis)e.Code, e.Value.X); break;
-                case InputScript.EventKind.Tilt: v.SetAcceleration(e.Value); break;
-                case InputScript.EventKind.ClickButton:
-                    if (FindControl(e.Target!) is { } centre) v.Click(centre);
-                    // A scripted run that can't find its button has gone off its track: say where, as an error line.
-                    else Debug.LogError($"input script line {e.Line}: no control named '{e.Target}' on screen");
-                    break;
+                if (scene.Name != _awaited || _sceneStart < _awaitedSince - Slack) return;
+                _base = _sceneStart;
+                _awaited = null;
             }
+            var e = _script.Events[_next];
+            if (_base + e.Time > time + Slack) return;
+            _next++;
+            if (e.Kind == InputScript.EventKind.FromScene)
+            {
+                _awaited = e.Target;
+                _awaitedSince = _lastQueued;
+                continue;
+            }
+            _lastQueued = time;
+            Apply(e, v);
+        }
+    }
+
+    private static void Apply(InputScript.ScriptEvent e, VirtualInput v)
+    {
+        var p = new Vector2(e.Value.X, e.Value.Y);
+        switch (e.Kind)
+        {
+            case InputScript.EventKind.KeyDown: v.PressKey((KeyCode)e.Code); break;
+            case InputScript.EventKind.KeyUp: v.ReleaseKey((KeyCode)e.Code); break;
+            case InputScript.EventKind.KeyTap: v.TapKey((KeyCode)e.Code); break;
+            case InputScript.EventKind.PointerMove: v.MovePointer(p); break;
+            case InputScript.EventKind.PointerDown: v.MovePointer(p); v.PressMouseButton(); break;
+            case InputScript.EventKind.PointerUp: v.MovePointer(p); v.ReleaseMouseButton(); break;
+            case InputScript.EventKind.Click: v.Click(p); break;
+            case InputScript.EventKind.Scroll: v.ScrollWheel(e.Value.X); break;
+            case InputScript.EventKind.PadButtonDown: v.PressGamepadButton((GamepadButton)e.Code); break;
+            case InputScript.EventKind.PadButtonUp: v.ReleaseGamepadButton((GamepadButton)e.Code); break;
+            case InputScript.EventKind.PadAxis: v.SetGamepadAxis((GamepadAxis)e.Code, e.Value.X); break;
+            case InputScript.EventKind.Tilt: v.SetAcceleration(e.Value); break;
+            case InputScript.EventKind.ClickButton:
+                if (FindControl(e.Target!) is { } centre) v.Click(centre);
+                // A scripted run that can't find its button has gone off its track: say where, as an error line.
+                else Debug.LogError($"input script line {e.Line}: no control named '{e.Target}' on screen");
+                break;
         }
     }
 

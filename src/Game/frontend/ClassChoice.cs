@@ -1,25 +1,14 @@
 /// <summary>
-/// The home screen's car, bus and truck buttons: each opens the first screen of its class, or, while the
-/// class has no such screen in the scene, plays its first unplayed level straight away.
+/// The home screen's car, bus and truck buttons: each opens the first screen of its class (cars: the vehicle
+/// screen; buses and trucks: the level list).
 /// </summary>
 public class ClassChoice : Behaviour
 {
     public ScreenStack? Screens;
-    /// <summary>Shows the loading screen and loads the level scene.</summary>
-    public MainMenu? Loader;
 
     public void Choose(VehicleType type)
     {
-        string first = ScreenNames.FirstOfClass(type);
-        if (Screens.IsAlive() && Screens.Has(first))
-        {
-            Screens.Show(first);
-            return;
-        }
-        PlayerPrefs.SetInt(PrefKeys.LevelID(type), FirstUnplayed(type));
-        string scene = SceneNames.LevelScene(type);
-        if (Loader.IsAlive()) Loader.LoadLevel(scene);
-        else SceneManager.LoadScene(scene);
+        if (Screens.IsAlive()) Screens.Show(ScreenNames.FirstOfClass(type));
     }
 
     public void Car() => Choose(VehicleType.Car);

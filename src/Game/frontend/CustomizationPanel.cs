@@ -24,6 +24,8 @@ public sealed class CustomizationPanel
     public RingSport? RimShop { get; private set; }
     public Button[] RimButtons { get; private set; } = [];
     public ImageLoader PlatePreview { get; private set; } = null!;
+    /// <summary>The plate preview as a button: pressing it shows the plate (the garage turns to the rear).</summary>
+    public Button PlateButton { get; private set; } = null!;
 
     /// <summary>Builds the panel under <paramref name="parent"/> for a screen of class <paramref name="type"/>.</summary>
     public static CustomizationPanel Build(RectTransform parent, VehicleType type)
@@ -137,6 +139,10 @@ public sealed class CustomizationPanel
         plate.RectTransform.SizeDelta = new Vector2(320, 80);
         plate.OutlineWidth = 5;
         plate.OutlineColor = new Color(0.12f, 0.12f, 0.13f);
+        // Selectable, so choosing it (or moving the selection onto it) brings the garage camera round to the rear.
+        PlateButton = plate.GameObject.AddComponent<Button>();
+        PlateButton.Colors = UiKit.Tints();
+        FocusRing.Add(PlateButton, 10 + Radius.FocusRing);
         PlatePreview = plate.GameObject.AddComponent<ImageLoader>();
         PlatePreview.Plate = plate;
         UiKit.Hint(root, "Put a PNG or JPEG in the Plate folder of the game's data folder");

@@ -16,7 +16,7 @@ public class LevelSelect : Behaviour
     /// <summary>Levels 0 … temp − 1 can be picked.</summary>
     public int temp;
     public GameObject? LevelSelectMenu;
-    /// <summary>The vehicle screen of the class (buses and trucks go on to it).</summary>
+    /// <summary>The vehicle screen of the class: buses and trucks go on to it, the car list's play starts the level through it.</summary>
     public GameObject? CarSelectMenu;
     public Toggle? nightMode;
     public VehicleType vehicleType;
@@ -32,8 +32,6 @@ public class LevelSelect : Behaviour
     public bool unlockByProgress;
     /// <summary>Where the vehicle screen of the class is looked up when <see cref="CarSelectMenu"/> is not set.</summary>
     public ScreenStack? Screens;
-    /// <summary>The loading screen that loads the level scene.</summary>
-    public MainMenu? Loader;
     /// <summary>A locked level was asked for (its index): the screen shows why nothing happens.</summary>
     public UiEvent<int> OnLocked { get; } = new();
 
@@ -102,12 +100,11 @@ public class LevelSelect : Behaviour
             next.SetActive(true);
             if (LevelSelectMenu.IsAlive()) LevelSelectMenu.SetActive(false);
         }
-        else Play();
     }
 
     /// <summary>
-    /// Plays the recorded level of the class through the loading screen (the car list's play button; a bus or
-    /// truck list while its class has no vehicle screen). A locked or never-picked level is refused.
+    /// The car list's play: the recorded car level starts through the car screen (which logs the choice and
+    /// loads it through the loading screen). A locked or never-picked level is refused.
     /// </summary>
     public void Play()
     {
@@ -117,9 +114,7 @@ public class LevelSelect : Behaviour
             OnLocked.Invoke(id);
             return;
         }
-        string scene = SceneNames.LevelScene(vehicleType);
-        if (Loader.IsAlive()) Loader.LoadLevel(scene);
-        else SceneManager.LoadScene(scene);
+        if (VehicleScreen()?.GetComponent<CarSelect>() is { } vehicles) vehicles.SelectCar();
     }
 
     public void SetNightMode() => StartCoroutine(StoreNightMode());

@@ -1,7 +1,6 @@
 /// <summary>
-/// The names of the home scene's screens. The class choice opens the first screen of its class when a screen
-/// of that name is registered (cars: the vehicle first; buses and trucks: the level list first); until then it
-/// plays the class's first unplayed level.
+/// The names of the home scene's screens. The class choice opens the first screen of its class (cars: the
+/// vehicle first; buses and trucks: the level list first).
 /// </summary>
 public static class ScreenNames
 {

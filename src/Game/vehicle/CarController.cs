@@ -10,6 +10,17 @@ public enum CarDriveType
     FourWheelDrive = 2,
 }
 
+/// <summary>
+/// Where a vehicle's steering comes from. On-screen: the chosen control layout (arrows, the wheel or tilt), which
+/// the keys and a gamepad work as well. Keys (a television's remote): the keys steer directly, whatever layout
+/// is stored, since there is no wheel to turn nor device to tilt.
+/// </summary>
+public enum VehicleInputMode
+{
+    Keys = 0,
+    OnScreen = 1,
+}
+
 /// <summary>Unit of <see cref="CarController.m_Topspeed"/> for the speed cap.</summary>
 public enum SpeedType
 {
@@ -30,6 +41,8 @@ public class CarController : Behaviour
     private const float KphPerMetrePerSecond = 3.6f;
 
     public bool canControll = true;
+    /// <summary>How the vehicle takes its input, from the level's <see cref="Ad_on_panels.inputmode"/> when it starts.</summary>
+    public VehicleInputMode InputMode = VehicleInputMode.OnScreen;
     public CarDriveType m_CarDriveType = CarDriveType.FourWheelDrive;
     public WheelCollider[] Wheel_Colliders = new WheelCollider[4];
     public GameObject[] Wheel_Transforms = new GameObject[4];
@@ -111,6 +124,9 @@ public class CarController : Behaviour
 
     protected override void Start()
     {
+        // 0 keys or a remote, 1 the on-screen controls; any other number keeps the model's own setting.
+        if (Ad_on_panels.instance is { } panels && panels.IsAlive())
+            InputMode = panels.inputmode switch { 0 => VehicleInputMode.Keys, 1 => VehicleInputMode.OnScreen, _ => InputMode };
         if (nightLights.IsAlive()) nightLights.SetActive(PlayerPrefs.GetInt(PrefKeys.NightMode) == PrefValues.Night);
 
         audioCar = GetComponent<CarAudio>();

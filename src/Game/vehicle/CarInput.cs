@@ -87,8 +87,10 @@ public class CarInput : Behaviour
         curAc += (a - curAc) * k;
         GetAxisH = Mathf.Clamp(accelSensibility * curAc.X, -1f, 1f);
 
-        if (controllType == 1 && SW.IsAlive()) SteerInput = SW.GetClampedValue();
-        else if (controllType == 2) SteerInput = GetAxisH;
+        // Keys steer by themselves: neither the wheel nor the tilt overrides them.
+        bool onScreen = !carController.IsAlive() || carController.InputMode == VehicleInputMode.OnScreen;
+        if (onScreen && controllType == 1 && SW.IsAlive()) SteerInput = SW.GetClampedValue();
+        else if (onScreen && controllType == 2) SteerInput = GetAxisH;
 
         if (carController.IsAlive()) carController.Move(SteerInput, ThrottleInput, BrakeInput, HandBrakeInput, isReverseTemp);
 

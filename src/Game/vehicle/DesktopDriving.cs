@@ -6,7 +6,7 @@
 /// layout and tilt the device in the tilt layout), Space is the handbrake, R the gear, C the camera,
 /// Enter starts the engine and then fastens the belt. A gamepad: left stick steers, right trigger or A
 /// drives, left trigger or B brakes and backs up, X the handbrake, Y the gear, right bumper the camera,
-/// Start the engine and belt.
+/// Start the engine and belt. A vehicle in key input mode (a television) steers with the keys directly.
 /// </summary>
 public class DesktopDriving : Behaviour
 {
@@ -110,7 +110,10 @@ public class DesktopDriving : Behaviour
         if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
         int dir = (right ? 1 : 0) - (left ? 1 : 0);
 
-        switch (input!.controllType)
+        // Key input steers as the arrow layout does, whatever layout the on-screen controls show.
+        var car = input!.carController;
+        int layout = car.IsAlive() && car.InputMode == VehicleInputMode.Keys ? 0 : input.controllType;
+        switch (layout)
         {
             case 0:
                 // Keys ramp the steering rather than throw it to full lock, so a tap makes a small correction.

@@ -133,3 +133,41 @@ public class SceneAndTemplateTests : IDisposable
         Assert.True(GameObject.Find("Car")!.CompareTag("Player"));
     }
 }
+
+/// <summary>A scene loaded during a run steps its fixed updates as one loaded before the first frame does.</summary>
+public class SceneFixedStepTests
+{
+    /// <summary>Fixed steps in each of the first frames of scene "Next", loaded after <paramref name="framesBefore"/> frames of another.</summary>
+    private static int[] StepsAfterLoad(int? framesBefore)
+    {
+        using var host = new EngineHost();
+        var counts = new List<int>();
+        Engine.Tests.Physics.FixedDriver? driver = null;
+        host.Runtime.AddScene("Next", _ => driver = new GameObject("Driver").AddComponent<Engine.Tests.Physics.FixedDriver>());
+        if (framesBefore is int n)
+        {
+            host.WithScene(_ => { });
+            host.Frames(n);
+            SceneManager.LoadScene("Next");
+        }
+        else host.Runtime.LoadSceneImmediately("Next");
+        int steps = 0;
+        host.Frame();
+        driver!.OnFixed = () => steps++;
+        for (int i = 0; i < 12; i++)
+        {
+            steps = 0;
+            host.Frame();
+            counts.Add(steps);
+        }
+        return counts.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(7)]
+    public void Whatever_ran_before_a_scene_its_fixed_steps_fall_in_the_same_frames(int framesBefore) =>
+        Assert.Equal(StepsAfterLoad(null), StepsAfterLoad(framesBefore));
+}

@@ -13,6 +13,8 @@ public class InputScriptTests
     [InlineData("1.0 click ten 20", "s:1: 'ten' is not a number")]
     [InlineData("1.0 key_down 273", "s:1: unknown KeyCode '273'")]
     [InlineData("1.0 click_button", "s:1: click_button takes 1 argument, not 0")]
+    [InlineData("1.0 from_scene", "s:1: from_scene takes 1 argument, not 0")]
+    [InlineData("2.0 from_scene Level\n1.0 key_down UpArrow\n0.5 key_up UpArrow", "s:3: time 0.5 comes before")]
     [InlineData("# nothing\n", "s: no events")]
     // Exact names only: Enum.TryParse would OR a comma list into some third key, and read numbers as codes.
     [InlineData("1.0 key_down UpArrow,DownArrow", "s:1: unknown KeyCode 'UpArrow,DownArrow'")]
@@ -64,6 +66,39 @@ public class InputScriptTests
         Assert.Single(clicks);
         Assert.Equal(new Vector2(100, 200), clicks[0].Item2);
         Assert.True(player.Finished);
+    }
+
+    [Theory]
+    // frames at which scene "Level" is asked for (each load starts the next frame); frame the key goes down in
+    [InlineData("40", 55)]
+    [InlineData("47", 62)]
+    // Loaded before the tap that precedes the marker: that start does not count, the next one does.
+    [InlineData("10 50", 65)]
+    public void Times_after_a_scene_marker_count_from_that_scenes_first_frame(string loads, int down)
+    {
+        var script = InputScript.Parse("""
+            0.50 key_tap Space
+            0.50 from_scene Level    # earlier than the tap's time once the scene has started
+            0.25 key_down UpArrow
+            0.50 end
+            """);
+        var at = loads.Split(' ').Select(int.Parse).ToHashSet();
+        using var host = new EngineHost().WithScene(_ => { });
+        host.Runtime.AddScene("Level", _ => { });
+        var player = new InputScriptPlayer(script);
+        int first = -1, levelStart = -1;
+        for (int frame = 0; frame < 200 && first < 0; frame++)
+        {
+            if (at.Contains(frame)) SceneManager.LoadScene("Level");
+            player.Update(Time.UnscaledTime, host.Runtime.Input.Virtual);
+            host.Frame();
+            if (at.Contains(frame)) levelStart = frame;
+            if (Engine.Input.GetKey(KeyCode.UpArrow)) first = frame;
+        }
+        Assert.Equal(down, first);
+        // A quarter of a second (15 frames) into the scene, as in a run that started in it.
+        Assert.Equal(levelStart + 15, first);
+        Assert.False(player.Finished);
     }
 
     // Two buttons called OK, one on each panel: the panel's name picks one.

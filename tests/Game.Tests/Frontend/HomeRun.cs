@@ -59,6 +59,27 @@ public sealed class HomeRun : IDisposable
         Frames(3);
     }
 
+    /// <summary>
+    /// From the home screen to the vehicle screen of <paramref name="type"/> as a player gets there: cars straight
+    /// from the class button, buses and trucks through the first level of their list.
+    /// </summary>
+    public void OpenVehicleScreen(VehicleType type)
+    {
+        Click(type.ToString());
+        if (type != VehicleType.Car) Click("Level1");
+    }
+
+    /// <summary>From a vehicle screen into the level: cars choose the car, then the first level and play; buses and trucks play.</summary>
+    public void PlayFromVehicleScreen(VehicleType type)
+    {
+        if (type == VehicleType.Car)
+        {
+            Click("Select");
+            Click("Level1");
+        }
+        Click("Play");
+    }
+
     public void Tap(KeyCode key, int frames = 2)
     {
         Input.TapKey(key);

@@ -8,10 +8,11 @@ namespace Game.Tests.Frontend;
 /// </summary>
 public class LevelListTests
 {
-    /// <summary>A player past the first run (whose defaults would overwrite the progress the test stores).</summary>
+    /// <summary>A player past the first run (whose defaults would overwrite the progress the test stores), owning what it gave.</summary>
     private static Action Returning(Action? prefs) => () =>
     {
         PlayerPrefs.SetInt(PrefKeys.FirstRun, PrefValues.On);
+        foreach (var type in Enum.GetValues<VehicleType>()) PlayerPrefs.SetInt(PrefKeys.Owned(type, 0), PrefValues.On);
         prefs?.Invoke();
     };
 
@@ -142,10 +143,6 @@ public class LevelListTests
     public void Buses_and_trucks_pick_the_level_first_then_the_vehicle(VehicleType type)
     {
         using var run = new HomeRun(Returning(() => PlayerPrefs.SetInt(PrefKeys.LevelNum(type), 3)));
-        // A stand-in vehicle screen: the list goes on to whatever screen of that name the scene has.
-        var vehicles = RectTransform.Create("VehicleStandIn", HomeRun.Find<Canvas>().RectTransform);
-        run.Screens.Register(ScreenNames.VehicleSelect(type), vehicles.GameObject);
-
         run.Click(type.ToString());
         Assert.Equal(ScreenNames.LevelSelect(type), run.Screens.Current);
         run.Click("Level5");
@@ -166,13 +163,17 @@ public class LevelListTests
     [InlineData(VehicleType.Bus, 4, 3)]
     [InlineData(VehicleType.Truck, null, 0)]
     [InlineData(VehicleType.Truck, 99, 14)]
-    public void Without_a_vehicle_screen_the_class_button_and_enter_play_the_newest_open_level(VehicleType type, int? levelNum, int level)
+    public void The_class_button_then_enter_twice_play_the_newest_open_level_with_the_first_vehicle(VehicleType type, int? levelNum, int level)
     {
         using var run = new HomeRun(levelNum is int n ? Returning(() => PlayerPrefs.SetInt(PrefKeys.LevelNum(type), n)) : null);
         run.Click(type.ToString());
+        // The list starts on the newest open level; Enter picks it and the vehicle screen opens on its play.
+        run.Tap(KeyCode.Return);
+        Assert.Equal(ScreenNames.VehicleSelect(type), run.Screens.Current);
         run.Tap(KeyCode.Return, frames: 3);
         Assert.Equal(SceneNames.LevelScene(type), run.Scene.Name);
         Assert.Equal(level, PlayerPrefs.GetInt(PrefKeys.LevelID(type)));
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.VehicleID(type)));
     }
 
     [Theory]

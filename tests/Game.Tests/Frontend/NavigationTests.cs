@@ -70,6 +70,19 @@ public class NavigationTests
         run.Tap(KeyCode.LeftArrow);
         run.Tap(KeyCode.LeftArrow);
         Assert.Equal("Car", run.Selected);
+        run.Tap(KeyCode.Return);
+        // The car screen opens on its way on; Enter again picks the car and the level list opens on the newest
+        // open level; Enter picks it, the keys go down past the tiles to PLAY, and Enter plays.
+        Assert.Equal(ScreenNames.CarSelect, run.Screens.Current);
+        Assert.Equal("Select", run.Selected);
+        run.Tap(KeyCode.Return);
+        Assert.Equal(ScreenNames.CarLevels, run.Screens.Current);
+        Assert.Equal("Level1", run.Selected);
+        run.Tap(KeyCode.Return);
+        Assert.Equal(LevelSelect.Picked, HomeRun.Object("Level1").GetComponent<Image>()!.Color);
+        for (int i = 0; i < 10 && run.Selected != "Next"; i++) run.Tap(KeyCode.DownArrow);
+        run.Tap(KeyCode.RightArrow);
+        Assert.Equal("Play", run.Selected);
         run.Tap(KeyCode.Return, frames: 1);
         Assert.True(HomeRun.Object("LoadingPanel").ActiveSelf);
         run.Frames(2);
@@ -96,7 +109,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void The_car_button_plays_the_newest_open_car_level_while_there_is_no_car_screen()
+    public void Cars_pick_the_vehicle_then_the_level()
     {
         using var run = new HomeRun(() =>
         {
@@ -104,6 +117,11 @@ public class NavigationTests
             PlayerPrefs.SetInt(PrefKeys.CarLevelNum, 4);
         });
         run.Click("Car");
+        Assert.Equal(ScreenNames.CarSelect, run.Screens.Current);
+        run.Click("Select");
+        Assert.Equal([ScreenNames.Home, ScreenNames.CarSelect, ScreenNames.CarLevels], run.Screens.Path);
+        run.Click("Level4");
+        run.Click("Play");
         Assert.Equal(SceneNames.MainLevel, run.Scene.Name);
         Assert.Equal(3, PlayerPrefs.GetInt(PrefKeys.CarLevelID));
     }
@@ -125,8 +143,10 @@ public class NavigationTests
     {
         using var run = new HomeRun();
         run.Click("Car");
+        run.Click("Select");
+        run.Click("Play");
         Assert.Equal(SceneNames.MainLevel, run.Scene.Name);
-        Assert.Equal([ScreenNames.Home], ScreenStack.LeftAt);
+        Assert.Equal([ScreenNames.Home, ScreenNames.CarSelect, ScreenNames.CarLevels], ScreenStack.LeftAt);
 
         // As if the player had left from a screen two deep; a screen this scene lacks is passed over.
         ScreenStack.LeftAt = [ScreenNames.Home, "RetiredScreen", ScreenNames.Settings];

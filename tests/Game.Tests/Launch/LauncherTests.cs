@@ -47,6 +47,7 @@ public class LauncherTests : IDisposable
     [Theory]
     [InlineData("play-car.input", "CarLevelID\tint\t0")]
     [InlineData("open-settings.input", "Resolution\tint\t720")]
+    [InlineData("car-menu.input", "Coins\tint\t1100")]
     public void A_menu_walkthrough_clicks_its_way_by_button_names(string script, string stored)
     {
         int exit = Run("--headless", "--print-prefs", "--data-dir", _data, "--input-script", Path.Combine(AppContext.BaseDirectory, "walkthroughs", script));

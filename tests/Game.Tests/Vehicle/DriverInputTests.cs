@@ -18,6 +18,30 @@ public class DriverInputTests
         Assert.Equal(wheel, f.Input.steeringWheelControll!.ActiveSelf);
     }
 
+    [Theory]
+    // the level's input mode, the vehicle's, whether the right arrow steers on its own with the wheel layout stored
+    [InlineData(0, VehicleInputMode.Keys, true)]
+    [InlineData(1, VehicleInputMode.OnScreen, false)]
+    [InlineData(5, VehicleInputMode.OnScreen, false)] // unknown: the model's own setting stays
+    public void TheVehicleTakesItsInputModeFromTheLevel(int mode, VehicleInputMode expected, bool keysSteer)
+    {
+        using var f = new LevelPartsFixture(before: () => PlayerPrefs.SetInt(PrefKeys.Controll, 1), inputMode: mode);
+        f.Run(0.5f);
+        Assert.Equal(expected, f.Car.InputMode);
+        var v = f.Host.Runtime.Input.Virtual;
+        v.TapKey(KeyCode.Return); // engine
+        f.Run(0.2f);
+        v.TapKey(KeyCode.Return); // belt
+        f.Run(0.2f);
+        v.PressKey(KeyCode.RightArrow);
+        f.Run(0.05f);
+        // With the on-screen wheel the key turns the wheel, which steers; keys steer directly and leave the wheel be.
+        Assert.InRange(f.Input.SteerInput, 0.05f, 0.5f);
+        Assert.Equal(keysSteer, f.Input.SW!.GetClampedValue() == 0f);
+        f.Run(0.5f);
+        Assert.Equal(1f, f.Input.SteerInput, 0.01f);
+    }
+
     [Fact]
     public void ReverseGearDrivesBackwardsWithTheAlarmAndReleaseStopsIt()
     {

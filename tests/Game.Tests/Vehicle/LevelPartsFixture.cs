@@ -10,7 +10,8 @@ internal sealed class LevelPartsFixture : IDisposable
     public GameObject Vehicle { get; private set; } = null!;
     public GameObject Controller { get; private set; } = null!;
 
-    public LevelPartsFixture(VehicleType type = VehicleType.Car, int index = 0, Action? before = null, bool loadedOnce = true)
+    /// <param name="inputMode">When set, the level's <see cref="Ad_on_panels"/> holds this input mode as the vehicle starts.</param>
+    public LevelPartsFixture(VehicleType type = VehicleType.Car, int index = 0, Action? before = null, bool loadedOnce = true, int? inputMode = null)
     {
         Host = new GameHost();
         // The chase camera reloads a level the first time; most tests start from the reloaded copy.
@@ -21,6 +22,7 @@ internal sealed class LevelPartsFixture : IDisposable
             var ground = new GameObject("Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+            if (inputMode != null) new GameObject("AdPanels").AddComponent<Ad_on_panels>();
             var spawn = new GameObject("CarLoader").Transform;
             Vehicle = EngineObject.Instantiate(VehicleCatalog.Model(type, index), spawn.Position, spawn.Rotation);
             new GameObject("HelperArrow") { Tag = Tags.Helper }.Transform.SetParent(spawn, false);
@@ -33,6 +35,8 @@ internal sealed class LevelPartsFixture : IDisposable
                 ControllerPanel = Controller, VehicleSpawn = spawn,
             });
         }, "Lot");
+        // Enabled with the scene, which sets the device's mode; the vehicle reads it in its first frame.
+        if (inputMode is int mode) Ad_on_panels.instance!.inputmode = mode;
     }
 
     public CarInput Input => CarInput.instance!;

@@ -42,6 +42,10 @@ internal static class HomeScene
         LevelListScreens.CarLevels,
         LevelListScreens.BusLevels,
         LevelListScreens.TruckLevels,
+        VehicleScreens.CarSelectScreen,
+        VehicleScreens.BusSelectScreen,
+        VehicleScreens.TruckSelectScreen,
+        VehicleScreens.Garage,
     ];
 
     public static void Build(Scene scene)

@@ -73,7 +73,6 @@ internal static class HomeScreens
         var classes = Row(bottom, "Classes", Spacing.Gap, padding: new Insets(0, 0, 0, Size.Lip));
         var chooser = classes.GameObject.AddComponent<ClassChoice>();
         chooser.Screens = c.Screens;
-        chooser.Loader = c.Loader;
         Button? first = null;
         foreach (var (type, caption, palette) in new (VehicleType, string, Palette)[] { (VehicleType.Car, "CAR", Green), (VehicleType.Bus, "BUS", Orange), (VehicleType.Truck, "TRUCK", Blue) })
         {
@@ -135,7 +134,7 @@ internal static class HomeScreens
     }
 
     /// <summary>The balance in a gold pill with a green plus button at its end (the get-coins panel).</summary>
-    private static Text CoinBar(RectTransform parent, out Button more)
+    internal static Text CoinBar(RectTransform parent, out Button more)
     {
         var pot = Img(parent, "CoinBar", CoinWell, radius: Size.CoinPotHeight / 2);
         pot.RectTransform.SizeDelta = new Vector2(0, Size.CoinPotHeight);

@@ -112,6 +112,31 @@ internal sealed class MenuCameraRig : Behaviour
         if (on && Garage.IsAlive()) Garage.GoTarget(0);
     }
 
+    private GameObject? _framed;
+    private float _scale = 1f;
+    // The distances are made for a car; a longer vehicle (a bus, a rig and its trailer) is seen from further off.
+    private const float CarFrameLength = 6f, MinDistance = 7.5f, MaxDistance = 15f;
+
+    /// <summary>Scales the cameras' distances to a vehicle <paramref name="length"/> metres long, keeping the zoom the player chose.</summary>
+    private void Frame(float length)
+    {
+        float scale = MathF.Max(1f, length / CarFrameLength);
+        if (scale == _scale) return;
+        float by = scale / _scale;
+        _scale = scale;
+        if (Orbit.IsAlive())
+        {
+            (Orbit.minDistance, Orbit.maxDistance) = (MinDistance * scale, MaxDistance * scale);
+            Orbit.distance = Mathf.Clamp(Orbit.distance * by, Orbit.minDistance, Orbit.maxDistance);
+        }
+        if (Idle.IsAlive())
+        {
+            (Idle.minDistance, Idle.maxDistance) = (MinDistance * scale, MaxDistance * scale);
+            Idle.desiredDistance = Mathf.Clamp(Idle.desiredDistance * by, Idle.minDistance, Idle.maxDistance);
+        }
+        _view.Distance = Mathf.Clamp(_view.Distance * by, MinDistance * scale, MaxDistance * scale);
+    }
+
     // The view as the player last saw it: yaw, pitch and distance, whichever controller had it.
     private (float X, float Y, float Distance) _view;
 
@@ -119,6 +144,12 @@ internal sealed class MenuCameraRig : Behaviour
     // a button holds the idle camera too: it would take the pointer's way to the button for a drag.
     protected override void Update()
     {
+        var shown = PlayerVehicle.Find();
+        if (shown != _framed)
+        {
+            _framed = shown;
+            Frame(shown.IsAlive() && shown.GetComponent<VehicleModel>() is { } model ? model.Footprint.Y : 0f);
+        }
         if (_garage || !Orbit.IsAlive() || !Idle.IsAlive()) return;
         if (Idle.Enabled) _view = (Idle.xDeg, Idle.yDeg, Idle.currentDistance);
         else if (_dragging) _view = (Orbit.x, Orbit.y, Orbit.distance);
@@ -163,8 +194,8 @@ internal sealed class MenuCameraRig : Behaviour
 
         var orbit = cam.GameObject.AddComponent<CameraMove_Menu>();
         orbit.target = centre;
-        orbit.minDistance = 7.5f;
-        orbit.maxDistance = 15f;
+        orbit.minDistance = MinDistance;
+        orbit.maxDistance = MaxDistance;
         orbit.yMinLimit = 4;
         orbit.yMaxLimit = 55;
         orbit.xSpeed = 12f;
@@ -176,7 +207,7 @@ internal sealed class MenuCameraRig : Behaviour
         // The idle camera's offset is subtracted from its target: it looks at the same centre.
         idle.targetOffset = lift;
         idle.minDistance = orbit.minDistance;
-        idle.maxDistance = 15f;
+        idle.maxDistance = MaxDistance;
         idle.yMinLimit = 4;
         idle.yMaxLimit = 55;
         idle.zoomSpeed = 10;

@@ -45,7 +45,6 @@ internal static class LevelListScreens
         select.unlockByProgress = true;
         select.LevelSelectMenu = root;
         select.Screens = c.Screens;
-        select.Loader = c.Loader;
         select.lock_sprite = LevelPictures.Lock;
         select.no_star = LevelPictures.Stars(0);
         select.star_1 = LevelPictures.Stars(1);
