@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 namespace Game.Tests.Support;
 
 /// <summary>
