@@ -100,14 +100,7 @@ internal static class HomeScreens
 
     private static void Logo(RectTransform parent)
     {
-        var pill = Img(parent, "Logo", Orange.Top, Radius.Ribbon);
-        pill.GradientBottom = Orange.Bottom;
-        pill.ShadowColor = Orange.Lip;
-        pill.ShadowOffset = new Vector2(0, -Size.Lip);
-        pill.ShadowSoftness = 0;
-        pill.RaycastTarget = false;
-        var f = Flow(pill.RectTransform, FlowDirection.Vertical, 0, TextAnchor.MiddleCenter, new Insets(48, 18, 48, 22));
-        f.FitWidth = f.FitHeight = true;
+        var pill = FittedPill(parent, "Logo", Orange, FlowDirection.Vertical, new Insets(48, 18, 48, 22));
         Caption(pill.RectTransform, "Title", GameInfo.Title.ToUpperInvariant(), FontSize.Title, Orange.Lip);
         Caption(pill.RectTransform, "Tagline", "PARK IT PERFECT", FontSize.Caption, Orange.Lip, shadowDrop: 2, letterSpacing: 6);
     }

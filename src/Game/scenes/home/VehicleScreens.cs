@@ -145,14 +145,7 @@ internal static class VehicleScreens
     {
         var bar = Pinned(panel, "TopLeft", TextAnchor.UpperLeft, Spacing.ScreenEdge, FlowDirection.Horizontal, Spacing.Near);
         var back = BackButton(bar, p);
-        var pill = Img(bar, "Title", p.Top, Radius.Ribbon);
-        pill.GradientBottom = p.Bottom;
-        pill.ShadowColor = p.Lip;
-        pill.ShadowOffset = new Vector2(0, -Size.Lip);
-        pill.ShadowSoftness = 0;
-        pill.RaycastTarget = false;
-        var f = Flow(pill.RectTransform, FlowDirection.Horizontal, 0, TextAnchor.MiddleCenter, new Insets(44, 14, 44, 18));
-        f.FitWidth = f.FitHeight = true;
+        var pill = FittedPill(bar, "Title", p, FlowDirection.Horizontal, new Insets(44, 14, 44, 18));
         Caption(pill.RectTransform, "Label", title, FontSize.Button, p.Lip, letterSpacing: 3);
         return back;
     }

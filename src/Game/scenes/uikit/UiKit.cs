@@ -233,6 +233,20 @@ internal static partial class UiKit
     }
 
     /// <summary>
+    /// A ribbon-shaped pill in a palette's colours with its lip that fits what is put in it (a logo, a screen's
+    /// title), laid out along <paramref name="direction"/> inside <paramref name="padding"/>; not clickable.
+    /// </summary>
+    public static Image FittedPill(RectTransform parent, string name, Palette p, FlowDirection direction, Insets padding)
+    {
+        var pill = Img(parent, name, p.Top, Radius.Ribbon);
+        Chunky(pill, p, Size.Lip);
+        pill.RaycastTarget = false;
+        var f = Flow(pill.RectTransform, direction, 0, TextAnchor.MiddleCenter, padding);
+        f.FitWidth = f.FitHeight = true;
+        return pill;
+    }
+
+    /// <summary>
     /// Lays a pill out as a row: what it already holds (a badge), a caption, spare room, and a figure at the
     /// right, inside the given insets; the figure's label is returned so a counter can write it.
     /// </summary>
