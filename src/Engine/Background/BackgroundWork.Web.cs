@@ -90,6 +90,20 @@ public sealed partial class BackgroundWork
     }
 
     /// <summary>
+    /// GETs <paramref name="url"/> and reads the whole body without keeping it; the value is its length in bytes.
+    /// For checks that only need to know an address answers in full (a test download). Fails as
+    /// <see cref="GetText"/> does, with no size limit.
+    /// </summary>
+    public BackgroundJob<long> GetAndDiscard(string url, Action<BackgroundResult<long>>? onDone, EngineObject? owner = null, TimeSpan? timeout = null)
+    {
+        string name = "GET " + url;
+        if (RefuseAddress(url) is { } refused) return Run(name, _ => Task.FromException<long>(refused), onDone, owner);
+        var http = ClientUnlessShutDown();
+        var limits = new Limits(timeout ?? DefaultTextTimeout, StallTimeout);
+        return Run(name, ctx => DiscardAsync(http!, url, limits, ctx), onDone, owner);
+    }
+
+    /// <summary>
     /// Downloads <paramref name="url"/> to <paramref name="fileInFolder"/>, a relative path inside
     /// <paramref name="folder"/> (a path that would leave the folder, also through a symbolic link, fails at once,
     /// before any request). The body goes to "file.part" beside the target and is renamed over it only when
@@ -151,6 +165,28 @@ public sealed partial class BackgroundWork
             bytes.Position = 0;
             using var reader = new StreamReader(bytes, EncodingOf(response.Content.Headers.ContentType), detectEncodingFromByteOrderMarks: true);
             return await reader.ReadToEndAsync(clock.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (clock.Expired(url, "no complete answer", e) is { } timedOut) { throw timedOut; }
+    }
+
+    private static async Task<long> DiscardAsync(HttpClient http, string url, Limits limits, BackgroundContext ctx)
+    {
+        using var clock = new Deadlines(ctx, limits);
+        try
+        {
+            using var response = await SendAsync(http, url, clock).ConfigureAwait(false);
+            long? length = response.Content.Headers.ContentLength;
+            await using var body = await response.Content.ReadAsStreamAsync(clock.Token).ConfigureAwait(false);
+            var buffer = new byte[81920];
+            long done = 0;
+            int n;
+            while ((n = await ReadAsync(body, buffer, clock, url, done, length).ConfigureAwait(false)) > 0)
+            {
+                done += n;
+                ctx.ReportProgress(done, length);
+            }
+            if (length is long expected && done != expected) throw ShortBody(url, done, expected);
+            return done;
         }
         catch (Exception e) when (clock.Expired(url, "no complete answer", e) is { } timedOut) { throw timedOut; }
     }
