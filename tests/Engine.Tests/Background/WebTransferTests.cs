@@ -271,6 +271,39 @@ public sealed class WebTransferTests : IDisposable
         Assert.True(again.Succeeded, again.ToString());
     }
 
+    /// <summary>Answers every request itself, without a network: for failures a loopback server can't stage.</summary>
+    private sealed class Scripted(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        public List<Uri> Asked { get; } = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (Asked) Asked.Add(request.RequestUri!);
+            return Task.FromResult(answer(request));
+        }
+    }
+
+    [Theory]
+    [InlineData("unknown host", "the host name 'promotions.invalid' could not be resolved (Name or service not known)")]
+    [InlineData("downgrade", "redirected from https down to plain http (http://promotions.invalid/metadata.json)")]
+    [InlineData("not http", "promotions.invalid sent an answer that is not HTTP (garbage)")]
+    public void Transport_failures_and_a_redirect_down_to_plain_http_are_named(string failure, string words)
+    {
+        using var handler = new Scripted(request => failure switch
+        {
+            "unknown host" => throw new HttpRequestException(HttpRequestError.NameResolutionError, "Name or service not known"),
+            "not http" => throw new HttpRequestException(HttpRequestError.InvalidResponse, "garbage"),
+            _ => new HttpResponseMessage(HttpStatusCode.Found) { Headers = { Location = new Uri("http://promotions.invalid/metadata.json") } },
+        });
+        Bg.HttpHandler = handler;
+        const string url = "https://promotions.invalid/metadata.json";
+
+        var result = Complete<string>(done => Bg.GetText(url, done));
+
+        Assert.Equal($"GET {url}: {words}", Assert.IsType<HttpRequestException>(result.Error).Message);
+        Assert.Equal([new Uri(url)], handler.Asked);
+    }
+
     /// <summary>Sends requests for the game's own host name to the test's loopback server.</summary>
     private sealed class ToLoopback(Uri site) : DelegatingHandler(new SocketsHttpHandler())
     {
