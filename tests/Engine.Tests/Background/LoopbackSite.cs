@@ -130,6 +130,16 @@ public sealed class LoopbackSite : IDisposable
         }
     }
 
+    /// <summary>
+    /// Clears the request count and the signals, for a site shared by the tests of one class (they run one at a
+    /// time): one server start per class instead of one per test.
+    /// </summary>
+    public void Reset()
+    {
+        Interlocked.Exchange(ref _requests, 0);
+        foreach (var signal in new[] { StallReached, StallAborted, HugeReached, HugeAborted, SilentAborted }) signal.Reset();
+    }
+
     private static byte[] MakeBody(int length)
     {
         var bytes = new byte[length];

@@ -23,23 +23,24 @@ public sealed class SequenceRunner : Behaviour
 /// Storage.DownloadFile against a web server on loopback that the test starts: the sequence ends in the frame
 /// after the download ended, and the file is there whole or not at all (no part file either).
 /// </summary>
-public sealed class DownloadTests : IDisposable
+public sealed class DownloadTests : IDisposable, IClassFixture<LoopbackSite>
 {
     private static readonly TimeSpan Hang = TimeSpan.FromSeconds(20);
-    private readonly LoopbackSite _site = new();
+    private readonly LoopbackSite _site;
     private readonly GameHost _host = new(withDataDir: true);
     private SequenceRunner _runner = null!;
     private string Promos => Path.Combine(_host.DataDir!, "promos");
 
-    public DownloadTests()
+    public DownloadTests(LoopbackSite site)
     {
+        _site = site;
+        _site.Reset();
         _host.WithScene(_ => _runner = new GameObject("Runner").AddComponent<SequenceRunner>());
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        _site.Dispose();
     }
 
     private string[] FilesUnder(string folder) =>

@@ -8,21 +8,22 @@ using Tesk.Core.Utils;
 namespace Game.Tests.Services;
 
 /// <summary>Web requests and result waits as the service library's sequences use them, against a loopback server.</summary>
-public sealed class NetworkTests : IDisposable
+public sealed class NetworkTests : IDisposable, IClassFixture<LoopbackSite>
 {
-    private readonly LoopbackSite _site = new();
+    private readonly LoopbackSite _site;
     private readonly GameHost _host = new();
     private SequenceRunner _runner = null!;
 
-    public NetworkTests()
+    public NetworkTests(LoopbackSite site)
     {
+        _site = site;
+        _site.Reset();
         _host.WithScene(_ => _runner = new GameObject("Runner").AddComponent<SequenceRunner>());
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        _site.Dispose();
     }
 
     /// <summary>A loopback address where nothing listens: a port the system handed out and took back.</summary>
