@@ -1,4 +1,5 @@
 using Engine.Tests.Support;
+
 namespace Game.Tests.Frontend;
 
 /// <summary>A shown menu screen allocates nothing from frame to frame: labels, marks, the camera rig and the music reuse what they have.</summary>
