@@ -41,6 +41,8 @@ internal sealed class AnalyticsSession
     private bool _closed;
 
     public string SessionId { get; } = Guid.NewGuid().ToString("N");
+    /// <summary>The key the service was started with; it goes to the collector only.</summary>
+    public string ApiKey { get; }
     public string Version { get; }
     public EventSink Sink { get; }
     public Collector? Collector { get; }
@@ -48,6 +50,7 @@ internal sealed class AnalyticsSession
     public AnalyticsSession(string apiKey, string version, Runtime runtime, Uri? collector)
     {
         _runtime = runtime;
+        ApiKey = apiKey;
         _clock = runtime.Options.RealClock ?? TimeProvider.System;
         Version = version;
         var log = runtime.Log;

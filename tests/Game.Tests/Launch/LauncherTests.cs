@@ -88,6 +88,8 @@ public class LauncherTests : IDisposable
     [InlineData("--size 10x10 --headless", "--size 10x10 is too small")]
     [InlineData("--scene Nowhere --headless", "no scene named 'Nowhere'")]
     [InlineData("--input-script /nonexistent/run.input --headless", "run.input")]
+    [InlineData("--analytics-collector ftp://example.com/in --headless", "--analytics-collector expects an http or https address, not 'ftp://example.com/in'")]
+    [InlineData("--analytics-collector collector.local/in --headless", "--analytics-collector expects an http or https address")]
     public void Bad_requests_exit_with_code_2_and_one_reason(string args, string reason)
     {
         Assert.Equal(GameLauncher.ExitUsage, Run([.. args.Split(' '), "--data-dir", _data]));
