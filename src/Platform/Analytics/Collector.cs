@@ -46,9 +46,6 @@ internal sealed class Collector : IDisposable
     private bool _failureTold, _recoveryTold;
     private long _dropped;
 
-    /// <summary>Lines the collector has taken.</summary>
-    public long Sent { get; private set; }
-
     public Collector(Uri address, string apiKey, LogHub log, TimeProvider clock)
     {
         _address = address;
@@ -127,7 +124,6 @@ internal sealed class Collector : IDisposable
             request.Headers.Add("X-Analytics-Key", _apiKey);
             using var response = Client.Send(request, timeout.Token);
             if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            Sent += batch.Length;
             if (_failedAt != null && _failureTold && !_recoveryTold)
             {
                 _recoveryTold = true;
