@@ -141,14 +141,20 @@ internal sealed class AnalyticsSession
                 _spare = batch;
                 stop = _stopping;
             }
-            foreach (var record in batch)
+            try
             {
-                var line = Serialize(record);
-                Sink.Add(line);
-                Collector?.Add(line);
+                foreach (var record in batch)
+                {
+                    var line = Serialize(record);
+                    Sink.Add(line);
+                    Collector?.Add(line);
+                }
+                Sink.Write();
+                Collector?.Wake();
             }
-            Sink.Write();
-            Collector?.Wake();
+#pragma warning disable CA1031 // a fault here must not take the game down from a thread of its own; the sink and collector catch their own
+            catch (Exception e) { _runtime.Log.Write(LogKind.Error, $"Analytics: a batch of {batch.Count} events was lost: {e}"); }
+#pragma warning restore CA1031
             lock (_gate)
             {
                 _handled += batch.Count;
