@@ -23,6 +23,8 @@ public sealed class CommandLine
     public string? InputScript { get; private set; }
     /// <summary>Developer option, not in the help: open a home screen by name over home for a look (a level list deep in the menus).</summary>
     public string? ShowScreen { get; private set; }
+    /// <summary>An HTTP collector that receives the analytics events besides the file; none by default.</summary>
+    public Uri? AnalyticsCollector { get; private set; }
 
     /// <summary>The smallest window the game lays out in: the desktop window cannot be made smaller either.</summary>
     public const int MinWidth = 640, MinHeight = 360;
@@ -47,6 +49,8 @@ public sealed class CommandLine
           --input-script FILE  replay timed key and pointer events from FILE (format in
                                src/Game/content/solutions/README.md); a headless run ends after its
                                last event, a window stays open until it is closed
+          --analytics-collector URL
+                               also send the analytics events to this http or https address
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -117,6 +121,14 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
                 case "--input-script": c.InputScript = Value(); break;
+                case "--analytics-collector":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new CommandLineException($"--analytics-collector expects an http or https address, not '{Printable(v)}'");
+                    c.AnalyticsCollector = uri;
+                    break;
+                }
                 default: throw new CommandLineException($"Unknown option '{Printable(a)}'");
             }
         }

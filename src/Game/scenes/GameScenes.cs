@@ -12,6 +12,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.MakeCurrent();
         GameSettings.ApplyStored();
+        Tesk.TeskTemplate.Register();
         // Build positions follow SceneNames.BuildOrder.
         runtime.AddScene(SceneNames.Splash, WithSaveNotices(StartScenes.BuildSplash));
         runtime.AddScene(SceneNames.MainMenu, WithSaveNotices(HomeScene.Build));
