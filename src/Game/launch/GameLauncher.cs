@@ -156,6 +156,7 @@ public static class GameLauncher
     {
         DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
         AppVersion = GameInfo.Version,
+        DeviceModel = cl.DeviceModel ?? CommandLine.MachineDeviceModel(),
     };
 
     /// <summary>

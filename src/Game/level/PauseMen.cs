@@ -12,6 +12,9 @@ public class PauseMen : Behaviour
 
     public const string PauseLocation = "PauseScene";
 
+    /// <summary>The frame the last pause came in: the Back that paused must not also resume.</summary>
+    public int PausedAtFrame { get; private set; } = -1;
+
     protected override void Start() => pauseMenref = this;
 
     public void Pause()
@@ -21,6 +24,7 @@ public class PauseMen : Behaviour
         if (PauseMenu.IsAlive()) PauseMenu.SetActive(true);
         if (GamePause.IsAlive()) GamePause.SetActive(false);
         Time.TimeScale = 0;
+        PausedAtFrame = Time.FrameCount;
     }
 
     public void Resume()
@@ -48,10 +52,10 @@ public class PauseMen : Behaviour
         PlayerVehicle.Freeze();
     }
 
-    /// <summary>Shows the pause button again (after a continue).</summary>
+    /// <summary>Shows the pause button again (after a continue); a television keeps it hidden, as resuming does.</summary>
     public void pauseroff()
     {
-        if (GamePause.IsAlive()) GamePause.SetActive(true);
+        if (!AndroidTV.IsAndroidOrFireTv() && GamePause.IsAlive()) GamePause.SetActive(true);
     }
 
     public void kinamatictrue() => PlayerVehicle.Freeze();

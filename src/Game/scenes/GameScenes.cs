@@ -12,6 +12,8 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.MakeCurrent();
         GameSettings.ApplyStored();
+        // The remote's focus frame, loaded by name by every screen's highlighter.
+        ButtonFrame.Register();
         // Build positions follow SceneNames.BuildOrder.
         runtime.AddScene(SceneNames.Splash, WithSaveNotices(StartScenes.BuildSplash));
         runtime.AddScene(SceneNames.MainMenu, WithSaveNotices(HomeScene.Build));

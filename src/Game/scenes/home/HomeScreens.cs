@@ -96,6 +96,8 @@ internal static class HomeScreens
         foreach (var b in new[] { help, about, music, settings, getCoins, exit, watch }) c.Buttons[b.GameObject.Name] = b;
         var screen = c.Screens.Register(ScreenNames.Home, panel.GameObject, first);
         screen.GameObject.AddComponent<HelpMenu>();
+        // Closing the help overlay gives the focus back to the first class button.
+        screen.GameObject.GetComponent<ButtonHighlighter>()!.start = first?.GameObject;
     }
 
     private static void Logo(RectTransform parent)
@@ -308,6 +310,7 @@ internal static class HomeScreens
         if (c.Buttons.GetValueOrDefault("HelpButton") is { } open) open.OnClick.AddListener(menu, nameof(HelpMenu.help));
         var screen = c.Screens.Register(ScreenNames.Help, p.Root.GameObject, ok);
         screen.OnBack.AddListener(menu, nameof(HelpMenu.backhelp));
+        screen.GameObject.GetComponent<ButtonHighlighter>()!.back = ok.GameObject;
     }
 
     public static void RateUs(HomeContext c)
