@@ -12,8 +12,8 @@ public class PauseKey : Behaviour
 
     protected override void Update()
     {
-        if (!menu.IsAlive() || !RemoteKeys.BackDown()) return;
-        if (menu.PauseMenu.IsAlive() && menu.PauseMenu.ActiveSelf && menu.PausedAtFrame != Time.FrameCount)
+        if (!menu.IsAlive() || !RemoteKeys.BackDown() || menu.ToggledAtFrame == Time.FrameCount) return;
+        if (menu.PauseMenu.IsAlive() && menu.PauseMenu.ActiveSelf)
         {
             menu.Resume();
             menu.kinamaticfalse();

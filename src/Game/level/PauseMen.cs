@@ -12,8 +12,8 @@ public class PauseMen : Behaviour
 
     public const string PauseLocation = "PauseScene";
 
-    /// <summary>The frame the last pause came in: the Back that paused must not also resume.</summary>
-    public int PausedAtFrame { get; private set; } = -1;
+    /// <summary>The frame of the last pause or resume: one press of Back pauses or resumes, never both.</summary>
+    public int ToggledAtFrame { get; private set; } = -1;
 
     protected override void Start() => pauseMenref = this;
 
@@ -24,7 +24,7 @@ public class PauseMen : Behaviour
         if (PauseMenu.IsAlive()) PauseMenu.SetActive(true);
         if (GamePause.IsAlive()) GamePause.SetActive(false);
         Time.TimeScale = 0;
-        PausedAtFrame = Time.FrameCount;
+        ToggledAtFrame = Time.FrameCount;
     }
 
     public void Resume()
@@ -35,6 +35,7 @@ public class PauseMen : Behaviour
         if (!AndroidTV.IsAndroidOrFireTv() && GamePause.IsAlive()) GamePause.SetActive(true);
         if (PauseMenu.IsAlive()) PauseMenu.SetActive(false);
         Time.TimeScale = 1;
+        ToggledAtFrame = Time.FrameCount;
     }
 
     public void Retry()

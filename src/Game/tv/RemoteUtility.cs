@@ -29,7 +29,9 @@ public class RemoteUtility : Behaviour
                 if (go.IsAlive() && go.ActiveInHierarchy) return;
         if (RemoteKeys.BackDown())
         {
-            if (AndroidTV.IsAndroidOrFireTv() && PauseMen.pauseMenref.IsAlive()) PauseMen.pauseMenref.Pause();
+            // A Back the pause menu already took (it resumed on it) pauses nothing.
+            var menu = PauseMen.pauseMenref;
+            if (AndroidTV.IsAndroidOrFireTv() && menu.IsAlive() && menu.ToggledAtFrame != Time.FrameCount) menu.Pause();
             return;
         }
         if (!RemoteKeys.MenuDown()) return;
