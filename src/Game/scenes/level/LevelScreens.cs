@@ -99,6 +99,7 @@ internal sealed class LevelScreens
         remote.remoteExceptions = [pausePanel, saveMe, finish, failed];
         remote.tvButtonExceptions = [pauseButton];
 
+        ReadableOnTelevision(root);
         LayOut(root);
         foreach (var panel in new[] { pausePanel, saveMe, finish, failed, countdown, notice }) panel.SetActive(false);
         EventSystem.Create();

@@ -36,7 +36,13 @@ internal sealed class FocusRing : Behaviour
     public Image? Ring;
     private bool _framed;
 
-    protected override void Start() => _framed = Target is Button && AndroidTV.IsAndroidOrFireTv();
+    protected override void Start()
+    {
+        bool tv = AndroidTV.IsAndroidOrFireTv();
+        _framed = Target is Button && tv;
+        // A switch keeps its ring on a television, drawn as the frame is: one kind of mark on every screen.
+        if (tv && Ring.IsAlive()) (Ring.OutlineWidth, Ring.OutlineColor) = (ButtonFrame.OutlineWidth, ButtonFrame.Colour);
+    }
 
     public static void Add(Selectable target, float radius)
     {
