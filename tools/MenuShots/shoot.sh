@@ -36,8 +36,9 @@ shot() {
 if [ "$tv" = 1 ]; then
   size=1920x1080
   shot tv-home "$size" 200 --tv
-  # Moved over to BUS by the remote's right arrow.
-  shot tv-home-bus "$size" 200 --tv --input-script "$walk/tv-bus.input"
+  # Moved over to BUS by the remote's right arrow (the walk-through's first key, at 1.5 s).
+  shot tv-home-bus "$size" 100 --tv --input-script "$walk/tv-bus.input"
+  shot tv-getcoins "$size" 240 --tv --input-script "$walk/open-getcoins.input"
   PROGRESS=1 shot tv-CarLevels "$size" 200 --tv --show-screen CarLevels
   PROGRESS=1 shot tv-BusLevels "$size" 200 --tv --show-screen BusLevels
   shot tv-busselect "$size" 420 --tv --input-script "$walk/open-busselect.input"

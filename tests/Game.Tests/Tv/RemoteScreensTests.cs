@@ -118,6 +118,25 @@ public class RemoteScreensTests
         Walk(run.Host, screen);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_television_offers_no_advert_on_the_get_coins_panel_or_the_save_me_panel(bool tv)
+    {
+        using (var run = new HomeRun(tv: tv))
+        {
+            run.Screens.Show(ScreenNames.GetCoins);
+            run.Frames(2);
+            Assert.Equal(!tv, HomeRun.Object("WatchVideo").ActiveInHierarchy);
+            Assert.Equal(!tv, HomeRun.Object("GetCoinsPanel/Reward").ActiveInHierarchy);
+        }
+        using var level = new LevelRun(VehicleType.Car, 0, () => Platform.DesktopDevice.RegisterAndroidBridge(tv));
+        LevelPreview.Show("saveme");
+        level.Frames(2);
+        Assert.True(level.Panel("SaveMePanel").ActiveInHierarchy);
+        Assert.Equal(!tv, level.Panel("WatchAd").ActiveInHierarchy);
+    }
+
     [Fact]
     public void Closing_a_screen_gives_the_focus_back_to_the_button_that_opened_it_and_the_frame_follows()
     {
