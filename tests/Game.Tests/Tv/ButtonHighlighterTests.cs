@@ -154,6 +154,26 @@ public class ButtonHighlighterTests
         Assert.Equal(Vector3.Zero, f.Frame.LocalScale);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Back_from_a_level_change_gives_level_ten_the_focus_a_second_later_while_the_car_list_shows(bool listShown)
+    {
+        using var run = new HomeRun(tv: true);
+        if (listShown) run.Screens.Show(ScreenNames.CarLevels);
+        run.Frames(2);
+        var highlighter = ButtonHighlighter.buttonhighref!;
+        highlighter.onpressback();
+        Assert.Contains(run.Host.Lines, l => l.Message == "no lvl 10");
+        highlighter.level10 = HomeRun.Object("CarLevelsPanel/Level10");
+        var before = run.Selected;
+        highlighter.onpressback();
+        run.Frames(50);
+        Assert.Equal(before, run.Selected);
+        run.Frames(15);
+        Assert.Equal(listShown ? "Level10" : before, run.Selected);
+    }
+
     public static TheoryData<int, int, int, int> WindowSizes => new() { { 1280, 720, 1920, 1080 }, { 1920, 1080, 1280, 720 }, { 1920, 1080, 1024, 768 } };
 
     /// <summary>The real screens: the frame over each button the keys reach, at one window size and after a change to another.</summary>
