@@ -94,15 +94,15 @@ public static class Program
     private static readonly string[] KnownOptions =
     [
         "--help", "-h", "--data-dir", "--windowed", "--fullscreen", "--size", "--scene", "--level", "--tv", "--headless",
-        "--frames", "--screenshot", "--print-prefs", "--input-script", "--show-panel",
+        "--frames", "--screenshot", "--print-prefs", "--input-script", "--show-panel", "--device-model",
     ];
 
-    private static readonly string[] TakesValue = ["--data-dir", "--size", "--scene", "--level", "--frames", "--screenshot", "--input-script", "--show-panel"];
+    private static readonly string[] TakesValue = ["--data-dir", "--size", "--scene", "--level", "--frames", "--screenshot", "--input-script", "--show-panel", "--device-model"];
 
     private static readonly string[] OddOptions =
     [
         "--", "-", "---headless", "--HEADLESS", "--head", "--frames=10", "--data-dir=x", "-headless", "--level=car", "--promotions-host",
-        "--device-model", "--help-me", "—headless", "--headless\u0000", "--sizé",
+        "--help-me", "—headless", "--headless\u0000", "--sizé",
     ];
 
     private static readonly string[] OddValues =

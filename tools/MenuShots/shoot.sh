@@ -2,8 +2,12 @@
 # Screenshots of every home-scene screen at 1280x720 and 1920x1080, each from a fresh data folder, into
 # OUT (default out/menu-shots). Run under Xvfb with a screen at least 1920x1080:
 #   xvfb-run -a -s "-screen 0 1920x1080x24" tools/MenuShots/shoot.sh [OUT]
+# With --tv first, the television version at 1920x1080 instead (the remote's focus frame on the selected button):
+#   xvfb-run -a -s "-screen 0 1920x1080x24" tools/MenuShots/shoot.sh --tv [OUT]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
+tv=0
+if [ "${1:-}" = --tv ]; then tv=1; shift; fi
 out="${1:-out/menu-shots}"
 mkdir -p "$out"
 dll=src/ParkingGame/bin/Debug/net10.0/ParkingGame.dll
@@ -28,6 +32,20 @@ shot() {
   rm -rf "$data"
   echo "$out/$name-$size.png"
 }
+
+if [ "$tv" = 1 ]; then
+  size=1920x1080
+  shot tv-home "$size" 200 --tv
+  # Moved over to BUS by the remote's right arrow (the walk-through's first key, at 1.5 s).
+  shot tv-home-bus "$size" 100 --tv --input-script "$walk/tv-bus.input"
+  shot tv-getcoins "$size" 240 --tv --input-script "$walk/open-getcoins.input"
+  PROGRESS=1 shot tv-CarLevels "$size" 200 --tv --show-screen CarLevels
+  PROGRESS=1 shot tv-BusLevels "$size" 200 --tv --show-screen BusLevels
+  shot tv-busselect "$size" 420 --tv --input-script "$walk/open-busselect.input"
+  shot tv-carselect "$size" 420 --tv --input-script "$walk/open-carselect.input"
+  shot tv-settings "$size" 240 --tv --input-script "$walk/open-settings.input"
+  exit 0
+fi
 
 for size in 1280x720 1920x1080; do
   shot home "$size" 200

@@ -33,7 +33,8 @@ public class Ad_on_panels : Behaviour
     public void CheckWatchAd()
     {
         var ads = AdManager.Instance;
-        if (watch_ad.IsAlive()) watch_ad.SetActive(ads == null || ads.RewardedAd != null && ads.RewardedAd.IsReady());
+        // A television has no advert to offer: the button stays as its enabling left it, hidden.
+        if (watch_ad.IsAlive()) watch_ad.SetActive(!AndroidTV.IsAndroidOrFireTv() && (ads == null || ads.RewardedAd != null && ads.RewardedAd.IsReady()));
     }
 
     public void back_btn() { }

@@ -9,7 +9,7 @@ public class GetCoinsPanel : Behaviour, AdEventListener
 
     protected override void Update()
     {
-        if (Input.GetKey(KeyCode.Escape))
+        if (RemoteKeys.BackHeld())
         {
             Dismiss();
             return;

@@ -179,6 +179,9 @@ public class level : Behaviour
         int i = Math.Clamp(PlayerPrefs.GetInt(PrefKeys.LevelNum(vehicleType)) - 1, 0, levels.Count - 1);
         defaultButton = levels[i];
         if (GetComponent<FrontScreen>() is { } screen) screen.First = defaultButton;
+        // The list's own highlighter when it has one (it wakes after this component), else the current one.
+        var highlighter = GetComponent<ButtonHighlighter>() ?? ButtonHighlighter.buttonhighref;
+        if (highlighter.IsAlive()) highlighter.defaultButton = defaultButton.GameObject;
     }
 
     public void onpressnext()

@@ -29,8 +29,8 @@ public sealed class FrontScreen : Behaviour
 }
 
 /// <summary>
-/// The front end's screens and their back stack. One screen shows at a time; Escape, a gamepad's B (or a
-/// remote's back key) goes one screen back, and on the root screen (home) it opens the quit question instead.
+/// The front end's screens and their back stack. One screen shows at a time; Back (Escape, Backspace, a
+/// gamepad's B or a remote's back key) goes one screen back, and on the root screen (home) it opens the quit question instead.
 /// It runs before the screens' own controllers, so a screen that closes itself on the back key does so alone.
 /// </summary>
 [ExecutionOrder(-50)]
@@ -81,6 +81,10 @@ public sealed class ScreenStack : Behaviour
         screen.ScreenName = name;
         screen.First = first;
         screen.Stack = this;
+        // Every screen has its focus highlighter (the remote's frame on a television). It wakes after the screen, so
+        // the stack has noted where the player was on the screen below before the highlighter gives the selection.
+        var highlighter = panel.AddComponent<ButtonHighlighter>();
+        if (first.IsAlive()) highlighter.defaultButton = first.GameObject;
         _screens.Add(name, screen);
         return screen;
     }
@@ -107,7 +111,7 @@ public sealed class ScreenStack : Behaviour
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetKeyDown(KeyCode.JoystickButton1)) return;
+        if (!RemoteKeys.BackDown()) return;
         if (Top is { OwnBackKey: false }) Back();
     }
 
@@ -137,17 +141,21 @@ public sealed class ScreenStack : Behaviour
         if (_suspending) return;
         bool wasTop = Top == s;
         _stack.Remove(s);
-        // The one below comes back as the player left it.
-        if (wasTop && Top is { } below && below.IsAlive() && !below.GameObject.ActiveSelf) below.GameObject.SetActive(true);
+        // The one below comes back as the player left it: its highlighter gives the selection back there.
+        if (wasTop && Top is { } below && below.IsAlive() && !below.GameObject.ActiveSelf)
+        {
+            if (below.LastSelected.IsAlive() && below.GetComponent<ButtonHighlighter>() is { } highlighter) highlighter.defaultButton = below.LastSelected;
+            below.GameObject.SetActive(true);
+        }
     }
 
     private static void Focus(FrontScreen s, GameObject? remembered)
     {
         var events = EventSystem.Current;
         if (!events.IsAlive()) return;
-        // Something on the screen already took the selection (a closing panel handed it back): keep it.
+        // Something on the screen already took the selection (its highlighter, or a closing panel handing it back): keep it.
         var now = events.CurrentSelectedGameObject;
-        if (remembered != null && now.IsAlive() && now.ActiveInHierarchy && now.Transform.IsChildOf(s.Transform)) return;
+        if (now.IsAlive() && now.ActiveInHierarchy && now.Transform.IsChildOf(s.Transform)) return;
         var pick = remembered.IsAlive() && remembered.ActiveInHierarchy ? remembered : s.First.IsAlive() && s.First.IsNavigable ? s.First.GameObject : null;
         if (pick != null) events.SetSelectedGameObject(pick);
     }

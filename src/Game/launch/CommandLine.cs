@@ -16,6 +16,8 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool PrintPrefs { get; private set; }
     public bool Tv { get; private set; }
+    /// <summary>The device model the game is told (--device-model); null for the machine's own.</summary>
+    public string? DeviceModel { get; private set; }
     /// <summary>The level that --level opens: its vehicle class and index.</summary>
     public (VehicleType Type, int Index)? Level { get; private set; }
     /// <summary>Developer option, not in the help: bring up a level screen for a look (pause, saveme, result, failed).</summary>
@@ -42,6 +44,8 @@ public sealed class CommandLine
           --level CLASS INDEX  open a level as the level list would: CLASS is car, bus or truck,
                                INDEX counts from 0 (0 to 39)
           --tv                 behave as on a television box (remote-driven menus)
+          --device-model TEXT  the device model the game sees (default: the machine's DMI product
+                               name, else "Desktop PC"); one containing "aft" counts as a Fire TV
           --headless           no window and no sound; each frame advances game time by 1/60 s
           --frames N           quit after N frames
           --screenshot PATH    save the last frame as a PNG image
@@ -110,6 +114,7 @@ public sealed class CommandLine
                 }
                 case "--show-screen": c.ShowScreen = Value(); break;
                 case "--tv": c.Tv = true; break;
+                case "--device-model": c.DeviceModel = Value(); break;
                 case "--headless": c.Headless = true; break;
                 case "--frames":
                 {
@@ -150,6 +155,26 @@ public sealed class CommandLine
 
     private static bool TryPositive(string s, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    /// <summary>What a machine that says nothing about itself is called.</summary>
+    public const string FallbackDeviceModel = "Desktop PC";
+
+    /// <summary>The machine's product name from its firmware tables (DMI), or <see cref="FallbackDeviceModel"/>.</summary>
+    public static string MachineDeviceModel(string dmiFile = "/sys/class/dmi/id/product_name")
+    {
+        try
+        {
+            if (File.Exists(dmiFile))
+            {
+                var name = File.ReadAllText(dmiFile).Trim();
+                // Vendors leave placeholders in the table; those name no model.
+                if (name.Length > 0 && name.Length <= 200 && !name.Equals("To be filled by O.E.M.", StringComparison.OrdinalIgnoreCase)) return name;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return FallbackDeviceModel;
+    }
 
     /// <summary>$XDG_DATA_HOME/parking-master, or ~/.local/share/parking-master.</summary>
     public static string DefaultDataDir()

@@ -157,6 +157,7 @@ public static class GameLauncher
         DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
         AppIdentifier = GameInfo.Identifier,
         AppVersion = GameInfo.Version,
+        DeviceModel = cl.DeviceModel ?? CommandLine.MachineDeviceModel(),
     };
 
     /// <summary>

@@ -59,7 +59,7 @@ public class LevelLoader : Behaviour
 
     protected override void Update()
     {
-        if (_failed && Input.GetKeyDown(KeyCode.Escape)) GoHome();
+        if (_failed && RemoteKeys.BackDown()) GoHome();
     }
 
     /// <summary>Leaves a level that could not be loaded: the error panel's button and the back key.</summary>

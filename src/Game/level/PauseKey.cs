@@ -1,7 +1,7 @@
 /// <summary>
-/// Escape pauses and resumes on a desktop, as the pause button and the pause panel's Resume do. It acts
-/// only while the pause button is on screen (not during the save-me offer or on a result), and never on a
-/// television, where the remote's back key has its own handler.
+/// Back (Escape, Backspace, a gamepad's B) pauses and resumes on a desktop, as the pause button and the pause
+/// panel's Resume do; it pauses only while the pause button is on screen (not during the save-me offer or on a
+/// result). On a television the remote utility pauses, and Back here resumes from the pause panel.
 /// </summary>
 public class PauseKey : Behaviour
 {
@@ -12,12 +12,12 @@ public class PauseKey : Behaviour
 
     protected override void Update()
     {
-        if (tv || !menu.IsAlive() || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if (!menu.IsAlive() || !RemoteKeys.BackDown() || menu.ToggledAtFrame == Time.FrameCount) return;
         if (menu.PauseMenu.IsAlive() && menu.PauseMenu.ActiveSelf)
         {
             menu.Resume();
             menu.kinamaticfalse();
         }
-        else if (menu.GamePause.IsAlive() && menu.GamePause.ActiveInHierarchy) menu.Pause();
+        else if (!tv && menu.GamePause.IsAlive() && menu.GamePause.ActiveInHierarchy) menu.Pause();
     }
 }

@@ -12,6 +12,9 @@ public class PauseMen : Behaviour
 
     public const string PauseLocation = "PauseScene";
 
+    /// <summary>The frame of the last pause or resume: one press of Back pauses or resumes, never both.</summary>
+    public int ToggledAtFrame { get; private set; } = -1;
+
     protected override void Start() => pauseMenref = this;
 
     public void Pause()
@@ -21,6 +24,7 @@ public class PauseMen : Behaviour
         if (PauseMenu.IsAlive()) PauseMenu.SetActive(true);
         if (GamePause.IsAlive()) GamePause.SetActive(false);
         Time.TimeScale = 0;
+        ToggledAtFrame = Time.FrameCount;
     }
 
     public void Resume()
@@ -31,6 +35,7 @@ public class PauseMen : Behaviour
         if (!AndroidTV.IsAndroidOrFireTv() && GamePause.IsAlive()) GamePause.SetActive(true);
         if (PauseMenu.IsAlive()) PauseMenu.SetActive(false);
         Time.TimeScale = 1;
+        ToggledAtFrame = Time.FrameCount;
     }
 
     public void Retry()
@@ -48,10 +53,10 @@ public class PauseMen : Behaviour
         PlayerVehicle.Freeze();
     }
 
-    /// <summary>Shows the pause button again (after a continue).</summary>
+    /// <summary>Shows the pause button again (after a continue); a television keeps it hidden, as resuming does.</summary>
     public void pauseroff()
     {
-        if (GamePause.IsAlive()) GamePause.SetActive(true);
+        if (!AndroidTV.IsAndroidOrFireTv() && GamePause.IsAlive()) GamePause.SetActive(true);
     }
 
     public void kinamatictrue() => PlayerVehicle.Freeze();

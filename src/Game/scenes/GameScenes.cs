@@ -13,6 +13,8 @@ public static class GameScenes
         runtime.MakeCurrent();
         GameSettings.ApplyStored();
         Tesk.TeskTemplate.Register();
+        // The remote's focus frame, loaded by name by every screen's highlighter.
+        ButtonFrame.Register();
         // Build positions follow SceneNames.BuildOrder.
         runtime.AddScene(SceneNames.Splash, WithSaveNotices(StartScenes.BuildSplash));
         runtime.AddScene(SceneNames.MainMenu, WithSaveNotices(HomeScene.Build));

@@ -198,22 +198,28 @@ public class LevelListTests
             var t = ((RectTransform)HomeRun.Object(tile).Transform).ScreenBounds();
             return t.YMin >= v.YMin - 0.5f && t.YMax <= v.YMax + 0.5f;
         }
+        // The list eases to the selection: a moment later it is there.
+        void Settle() => run.Frames(40);
         Assert.Equal("Level40", run.Selected);
+        Settle();
         Assert.True(InView("Level40"));
         Assert.False(InView("Level1"));
 
         // Up the grid with the keys, row by row, to the top.
         for (int row = 0; row < 4; row++) run.Tap(KeyCode.UpArrow);
         Assert.Equal("Level8", run.Selected);
+        Settle();
         Assert.True(InView("Level8"));
         Assert.False(InView("Level40"));
 
         run.Click("Next");
         Assert.Equal("Level11", run.Selected);
+        Settle();
         Assert.True(InView("Level11"));
         // Down past the window's foot with a gamepad: the list follows.
         for (int row = 0; row < 3; row++) run.Pad(GamepadButton.DpadDown);
         Assert.Equal("Level35", run.Selected);
+        Settle();
         Assert.True(InView("Level35"));
     }
 }

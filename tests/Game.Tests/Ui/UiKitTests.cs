@@ -76,7 +76,8 @@ public class UiKitTests
         Assert.False(Overlap(Screen(rows[7]), view));
 
         EventSystem.Current!.SetSelectedGameObject(rows[7].GameObject);
-        host.Frame();
+        // The list eases there.
+        host.Frames(40);
         Assert.True(Inside(Screen(rows[7]), view), $"the selected row {Screen(rows[7])} is not in view {view}");
         Assert.Equal(view.YMin, Screen(rows[7]).YMin, 1);
 

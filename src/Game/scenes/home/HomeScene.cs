@@ -68,6 +68,7 @@ internal static class HomeScene
 
         var context = new HomeContext { Root = root, Screens = stack, Home = home, World = world };
         foreach (var build in ScreenBuilders) build(context);
+        ReadableOnTelevision(root);
         LayOut(root);
         stack.Show(ScreenNames.Home);
         stack.Reopen();

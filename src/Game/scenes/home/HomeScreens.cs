@@ -96,6 +96,8 @@ internal static class HomeScreens
         foreach (var b in new[] { help, about, music, settings, getCoins, exit, watch }) c.Buttons[b.GameObject.Name] = b;
         var screen = c.Screens.Register(ScreenNames.Home, panel.GameObject, first);
         screen.GameObject.AddComponent<HelpMenu>();
+        // Closing the help overlay gives the focus back to the first class button.
+        screen.GameObject.GetComponent<ButtonHighlighter>()!.start = first?.GameObject;
     }
 
     private static void Logo(RectTransform parent)
@@ -234,16 +236,22 @@ internal static class HomeScreens
     {
         var p = TitledPanel(c.Root, "GetCoinsPanel", "FREE COINS", Orange, Size.NarrowCard);
         var panel = p.Root.GameObject.AddComponent<GetCoinsPanel>();
-        CoinFigure(p.Card, "Reward", Size.CoinLarge, "+" + MainUtility.AdvertReward.ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize.Display - 20, CoinInk);
-        Label(p.Card, "Message", "Watch a short video and\nthe coins are yours!", FontSize.Body, Muted, Font.InterSemiBold, wrap: true)
-            .RectTransform.SizeDelta = new Vector2(Size.NarrowCard - 120, 0);
+        var reward = CoinFigure(p.Card, "Reward", Size.CoinLarge, "+" + MainUtility.AdvertReward.ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize.Display - 20, CoinInk);
+        var message = Label(p.Card, "Message", "Watch a short video and\nthe coins are yours!", FontSize.Body, Muted, Font.InterSemiBold, wrap: true);
+        message.RectTransform.SizeDelta = new Vector2(Size.NarrowCard - 120, 0);
         var stack = Stack(p.Card, "Choices");
         var watch = StackButton(stack, "WatchVideo", "WATCH VIDEO", Purple, main: true);
         // The home screen's advert path pays the reward.
         watch.OnClick.AddListener(c.Home, nameof(MainUtility.WatchRewardedAd));
         var later = StackButton(stack, "NotNow", "NOT NOW", Grey);
         later.OnClick.AddListener(panel, nameof(global::GetCoinsPanel.Dismiss));
-        Hint(p.Card, "No video ready? Come back a little later.");
+        var hint = Hint(p.Card, "No video ready? Come back a little later.");
+        if (AndroidTV.IsAndroidOrFireTv())
+        {
+            // A television shows no adverts: the panel says how coins are won instead.
+            foreach (var advert in new[] { watch.GameObject, hint.GameObject, reward.Transform.Parent!.GameObject }) advert.SetActive(false);
+            message.Value = "Every level you park\npays " + _ParkingManager.FinishCoins.ToString(System.Globalization.CultureInfo.InvariantCulture) + " coins!";
+        }
         p.Back.OnClick.AddListener(panel, nameof(global::GetCoinsPanel.Dismiss));
         panel.adButton = watch;
         panel.startButton = c.Buttons.GetValueOrDefault("GetCoinsButton");
@@ -278,8 +286,8 @@ internal static class HomeScreens
         ("LEFT  /  RIGHT", "Steer"),
         ("SPACE", "Handbrake"),
         ("R", "Switch between drive and reverse"),
-        ("C", "Next camera"),
-        ("ESC", "Pause"),
+        ("C  /  M", "Next camera (a remote's Menu key too)"),
+        ("ESC  /  BACKSPACE", "Pause (a remote's Back key too)"),
     ];
 
     public static void Help(HomeContext c)
@@ -308,6 +316,7 @@ internal static class HomeScreens
         if (c.Buttons.GetValueOrDefault("HelpButton") is { } open) open.OnClick.AddListener(menu, nameof(HelpMenu.help));
         var screen = c.Screens.Register(ScreenNames.Help, p.Root.GameObject, ok);
         screen.OnBack.AddListener(menu, nameof(HelpMenu.backhelp));
+        screen.GameObject.GetComponent<ButtonHighlighter>()!.back = ok.GameObject;
     }
 
     public static void RateUs(HomeContext c)

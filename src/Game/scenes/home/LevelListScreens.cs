@@ -19,8 +19,8 @@ internal static class LevelListScreens
     // Rows in view before the list scrolls: the part row shows there is more.
     private const float RowsInView = 2.3f;
     private static readonly Vector2 TileGap = new(Spacing.Near + 8, Spacing.Near + Size.Lip);
-    // Room above and below the tiles for the focus ring and the grown selected tile.
-    private static readonly Insets GridPadding = new(0, 24, 0, 24);
+    // Room above and below the tiles for the focus ring, the remote's frame and the grown selected tile.
+    private static readonly Insets GridPadding = new(0, 34, 0, 34);
 
     public static void CarLevels(HomeContext c) => Build(c, VehicleType.Car);
     public static void BusLevels(HomeContext c) => Build(c, VehicleType.Bus);

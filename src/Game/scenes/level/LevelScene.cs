@@ -86,6 +86,12 @@ public static class LevelScene
             ControllerPanel = screens.Controller,
             VehicleSpawn = spawn.Transform,
         });
+        // The driving controls came after the screens: read from the sofa too.
+        if (AndroidTV.IsAndroidOrFireTv())
+        {
+            UiKit.ReadableOnTelevision(screens.Canvas);
+            UiKit.LayOut(screens.Canvas);
+        }
         var chase = GameObject.FindWithTag(Tags.MainCamera);
         if (chase.IsAlive() && chase.GetComponent<SmoothFollow>() is { } follow) chase.AddComponent<ChaseClearance>().Follow = follow;
     }

@@ -93,7 +93,13 @@ internal sealed class LevelScreens
 
         var keys = screens.AddComponent<PauseKey>();
         keys.menu = pauseMen;
+        // The remote: Back pauses on a television, Menu switches the view; each panel with buttons takes both keys
+        // while it shows. A television has no pointer for the pause button.
+        var remote = screens.AddComponent<RemoteUtility>();
+        remote.remoteExceptions = [pausePanel, saveMe, finish, failed];
+        remote.tvButtonExceptions = [pauseButton];
 
+        ReadableOnTelevision(root);
         LayOut(root);
         foreach (var panel in new[] { pausePanel, saveMe, finish, failed, countdown, notice }) panel.SetActive(false);
         EventSystem.Create();
@@ -195,7 +201,7 @@ internal sealed class LevelScreens
         StackButton(choices, "Exit", "EXIT", Red).OnClick.AddListener(menu, nameof(PauseMen.Exit));
         Hint(card, "Esc  resume");
         panel.GameObject.AddComponent<carpauser>();
-        panel.GameObject.AddComponent<SelectOnShow>().First = resume;
+        Highlight(panel, resume);
         return panel.GameObject;
     }
 
@@ -231,7 +237,7 @@ internal sealed class LevelScreens
         close.OnClick.AddListener(manager, nameof(_ParkingManager.OnLevelFailed));
 
         panel.GameObject.AddComponent<ContinueControls>().manager = manager;
-        panel.GameObject.AddComponent<SelectOnShow>().First = pay;
+        Highlight(panel, pay);
         watchAd = ad.GameObject;
         return panel.GameObject;
     }
@@ -267,9 +273,16 @@ internal sealed class LevelScreens
         toggle.OnValueChanged.AddListener(success, nameof(Success.ActiveHelper));
         toggle.GameObject.AddComponent<ShowsGuideArrow>().Init(toggle, manager);
 
-        panel.GameObject.AddComponent<SelectOnShow>().First = next;
+        Highlight(panel, next);
         return panel.GameObject;
     }
+
+    /// <summary>
+    /// The panel's focus highlighter: <paramref name="first"/> takes the selection whenever the panel shows, and on a
+    /// television the remote's frame follows the selection over the panel's buttons.
+    /// </summary>
+    private static void Highlight(RectTransform panel, Selectable first) =>
+        panel.GameObject.AddComponent<ButtonHighlighter>().defaultButton = first.GameObject;
 
     /// <summary>
     /// One fact of the result: a small caption over what it says. Returns where the saying goes: the column, or
@@ -301,7 +314,7 @@ internal sealed class LevelScreens
         var home = StackButton(choices, "Home", "HOME", Blue, main: true);
         home.OnClick.AddListener(loader, nameof(LevelLoader.GoHome));
         Hint(card, "Esc  home");
-        panel.GameObject.AddComponent<SelectOnShow>().First = home;
+        Highlight(panel, home);
         LayOut(root);
         panel.GameObject.SetActive(false);
         return (panel.GameObject, reason);
@@ -318,7 +331,7 @@ internal sealed class LevelScreens
         StackButton(choices, "Exit", "EXIT", Blue).OnClick.AddListener(menu, nameof(PauseMen.Exit));
         // The game stands still under the failed panel; its own sound (the failure tune) must still be heard.
         panel.GameObject.AddComponent<carpauser>().muteAudio = false;
-        panel.GameObject.AddComponent<SelectOnShow>().First = retry;
+        Highlight(panel, retry);
         return panel.GameObject;
     }
 }

@@ -116,6 +116,8 @@ internal static class Theme
         public const int Caption = 28;
         /// <summary>The gear letter on its round control.</summary>
         public const int Gear = 76;
+        /// <summary>The smallest text on a television, at the 1080-line reference: read from across a room.</summary>
+        public const int Television = 32;
     }
 
     /// <summary>Gaps and paddings.</summary>

@@ -26,11 +26,23 @@ internal sealed class SwitchKnob : Behaviour
     }
 }
 
-/// <summary>A pulsing frame around a control while it holds the selection (for keys, gamepads and remotes).</summary>
+/// <summary>
+/// A pulsing frame around a control while it holds the selection (for keys and gamepads). On a television the
+/// highlighter's frame marks a selected button instead, so a button shows one mark; switches keep their ring.
+/// </summary>
 internal sealed class FocusRing : Behaviour
 {
     public Selectable? Target;
     public Image? Ring;
+    private bool _framed;
+
+    protected override void Start()
+    {
+        bool tv = AndroidTV.IsAndroidOrFireTv();
+        _framed = Target is Button && tv;
+        // A switch keeps its ring on a television, drawn as the frame is: one kind of mark on every screen.
+        if (tv && Ring.IsAlive()) (Ring.OutlineWidth, Ring.OutlineColor) = (ButtonFrame.OutlineWidth, ButtonFrame.Colour);
+    }
 
     public static void Add(Selectable target, float radius)
     {
@@ -57,19 +69,7 @@ internal sealed class FocusRing : Behaviour
         var events = EventSystem.Current;
         bool selected = events.IsAlive() && events.CurrentSelectedGameObject == Target.GameObject;
         float pulse = 0.75f + 0.25f * (float)Math.Sin(Time.UnscaledTimeAsDouble * 5);
-        Ring.Alpha = selected ? pulse : 0f;
-    }
-}
-
-/// <summary>Gives the keyboard, gamepad and remote selection to a panel's main button whenever the panel is shown.</summary>
-internal sealed class SelectOnShow : Behaviour
-{
-    public Selectable? First;
-
-    protected override void OnEnable()
-    {
-        var events = EventSystem.Current;
-        if (First.IsAlive() && events.IsAlive()) events.SetSelectedGameObject(First.GameObject);
+        Ring.Alpha = selected && !_framed ? pulse : 0f;
     }
 }
 
@@ -99,31 +99,5 @@ internal sealed class ShownWith : Behaviour
     protected override void LateUpdate()
     {
         if (Source.IsAlive() && Target.IsAlive() && Target.ActiveSelf != Source.ActiveInHierarchy) Target.SetActive(Source.ActiveInHierarchy);
-    }
-}
-
-/// <summary>
-/// Scrolls a list so that a control inside it that takes the selection (moved there by keys, a gamepad or a
-/// remote) is wholly in view. It acts when the selection moves, so it never fights the wheel or a drag.
-/// </summary>
-internal sealed class ScrollToSelection : Behaviour
-{
-    public ScrollRect? Scroll;
-    private GameObject? _last;
-
-    protected override void LateUpdate()
-    {
-        var events = EventSystem.Current;
-        var selected = events.IsAlive() ? events.CurrentSelectedGameObject : null;
-        if (selected == _last) return;
-        _last = selected;
-        if (!Scroll.IsAlive() || Scroll.Content is not { } content || !selected.IsAlive() || !selected.Transform.IsChildOf(content)) return;
-        var view = ((RectTransform)Scroll.Transform).ScreenBounds();
-        var item = ((RectTransform)selected.Transform).ScreenBounds();
-        // Screen pixels past the window's top (positive) or bottom (negative) edge.
-        float past = item.YMax > view.YMax ? item.YMax - view.YMax : item.YMin < view.YMin ? item.YMin - view.YMin : 0f;
-        if (past == 0f) return;
-        content.AnchoredPosition -= new Vector2(0, past / Scroll.Transform.LossyScale.Y);
-        Scroll.Velocity = Vector2.Zero;
     }
 }

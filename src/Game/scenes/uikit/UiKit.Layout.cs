@@ -166,7 +166,9 @@ internal static partial class UiKit
         var content = RectTransform.Create("Content", view.RectTransform);
         content.Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         scroll.Content = content;
-        view.GameObject.AddComponent<ScrollToSelection>().Scroll = scroll;
+        // The follow measures entries from the content's top edge, where the flow hangs them.
+        var follow = view.GameObject.AddComponent<ScrollToSelected>();
+        (follow.m_ScrollRect, follow.m_RectTransform, follow.m_ContentRectTransform) = (scroll, view.RectTransform, content);
         return new ScrollList(view.RectTransform, scroll, content);
     }
 }

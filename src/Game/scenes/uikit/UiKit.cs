@@ -34,7 +34,21 @@ internal static partial class UiKit
     public static Text Message(RectTransform parent, string value) => Label(parent, "Message", value, FontSize.Body, Muted, Font.InterSemiBold);
 
     /// <summary>A key hint at the foot of a card.</summary>
-    public static Text Hint(RectTransform parent, string value) => Label(parent, "Hint", value, FontSize.Caption, Faint, Font.InterSemiBold);
+    /// <summary>A small grey line under a card's buttons; a key hint ("Esc  back") names the remote's Back on a television.</summary>
+    public static Text Hint(RectTransform parent, string value) =>
+        Label(parent, "Hint", value.StartsWith("Esc ", StringComparison.Ordinal) && AndroidTV.IsAndroidOrFireTv() ? "BACK" + value[3..] : value,
+            FontSize.Caption, Faint, Font.InterSemiBold);
+
+    /// <summary>
+    /// On a television every text under <paramref name="root"/> is at least <see cref="FontSize.Television"/>: the
+    /// screen is read from the sofa. Layouts size by their words, so they grow with it. Call before laying out.
+    /// </summary>
+    public static void ReadableOnTelevision(RectTransform root)
+    {
+        if (!AndroidTV.IsAndroidOrFireTv()) return;
+        foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
+            if (text.FontSize < FontSize.Television) text.FontSize = FontSize.Television;
+    }
 
     /// <summary>White extra-bold words with the palette's lip as their shadow: what buttons, ribbons and chips say.</summary>
     public static Text Caption(RectTransform parent, string name, string value, int size, Color shadow, float shadowDrop = 4, float letterSpacing = 2)
