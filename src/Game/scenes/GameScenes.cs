@@ -12,6 +12,8 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.MakeCurrent();
         GameSettings.ApplyStored();
+        // Adverts play in the game's own player, over whichever screen asked for one.
+        Platform.Ads.Advertising.Presenter = new AdvertPresenter();
         // Build positions follow SceneNames.BuildOrder.
         runtime.AddScene(SceneNames.Splash, WithSaveNotices(StartScenes.BuildSplash));
         runtime.AddScene(SceneNames.MainMenu, WithSaveNotices(HomeScene.Build));
