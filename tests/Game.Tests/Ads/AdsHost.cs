@@ -33,9 +33,14 @@ public sealed class AdsHost : IDisposable
         Advertising.Configure(new AdsConfiguration { NetworkA = c.NetworkA, NetworkB = c.NetworkB, NetworkC = c.NetworkC, Clock = () => Clock });
         Advertising.Presenter = realPlayer ? new AdvertPresenter() : Presenter;
 
-        Manager = new GameObject(TeskManager.TemplateName).AddComponent<TeskManager>();
+        // A level's run already has its manager (from the template); a bare scene gets one here.
+        if (TeskManager.Instance is { } existing) Manager = existing;
+        else
+        {
+            Manager = new GameObject(TeskManager.TemplateName).AddComponent<TeskManager>();
+            Manager.Analytics = Analytics;
+        }
         Manager.CoreConfig = new CoreConfig { platform = platform };
-        Manager.Analytics = Analytics;
         Ads = new AdManager();
         Manager.Ads = Ads;
         if (init) Ads.Init(Manager);

@@ -1,0 +1,130 @@
+using Game.Scenes;
+using Game.Tests.Frontend;
+using Game.Tests.Level;
+using Game.Tests.Support;
+using Platform.Ads;
+
+namespace Game.Tests.Ads;
+
+/// <summary>The screens that offer adverts, with the advert module started and the real advert player.</summary>
+public class FrontEndAdvertTests
+{
+    private static void Click(GameHost h, string control)
+    {
+        var at = InputScriptPlayer.FindControl(control) ?? throw new InvalidOperationException($"no control '{control}' on screen");
+        h.Runtime.Input.Virtual.Click(at);
+        h.Frames(3);
+    }
+
+    private static void WatchOrSkip(GameHost h, bool watch)
+    {
+        Assert.NotNull(AdvertPlayer.Instance?.Showing);
+        if (watch)
+        {
+            h.Frames(10 * 60 + 5);
+            Click(h, "Close");
+        }
+        else
+        {
+            h.Frames(60);
+            Click(h, "Skip");
+        }
+        Assert.Null(AdvertPlayer.Instance!.Showing);
+    }
+
+    private static AdsHost Home(GameHost h)
+    {
+        GameScenes.Register(h.Runtime);
+        h.Runtime.LoadSceneImmediately(SceneNames.MainMenu);
+        h.Frames(2);
+        return new AdsHost(AdsHost.Networks(), realPlayer: true, host: h);
+    }
+
+    [Theory]
+    [InlineData("WatchAd", true, 1500)]
+    [InlineData("WatchAd", false, 1000)]
+    [InlineData("WatchVideo", true, 1500)]
+    public void The_home_screen_advert_pays_500_coins_when_watched_to_the_end(string button, bool watch, int coins)
+    {
+        using var h = new GameHost(withDataDir: true);
+        using var ads = Home(h);
+        var home = MainUtility.instance!;
+        Assert.False(home.watchAd!.Interactable);
+
+        ads.UntilRewardedReady();
+        h.Frames(1);
+        Assert.True(home.watchAd.Interactable);
+        if (button == "WatchVideo")
+        {
+            Click(h, "GetCoinsButton");
+            Assert.True(HomeRun.Find<GetCoinsPanel>().adButton!.Interactable);
+        }
+        Click(h, button);
+        Assert.False(home.GetCoinsPanel!.ActiveSelf);
+        WatchOrSkip(h, watch);
+
+        Assert.Equal(coins, MainUtility.Coins);
+        Assert.Equal(CoinFormat.Text(coins), home.coins_text!.Value);
+        Assert.Equal([("Rewarded Shown", new[] { "AdNetwork", "NetworkA" })], ads.Analytics.Events.Select(e => (e.Name, e.Parameters)));
+        // Another network's advert stayed listed: the button offers it.
+        h.Frames(1);
+        Assert.True(ads.Ads.IsRewardedAdLoaded());
+        Assert.True(home.watchAd.Interactable);
+    }
+
+    [Fact]
+    public void On_a_television_the_home_screen_offers_no_advert_and_the_panel_leaves_its_button_alone()
+    {
+        using var h = new GameHost(tv: true);
+        using var ads = Home(h);
+        ads.UntilRewardedReady();
+        var panel = HomeRun.Find<GetCoinsPanel>();
+        panel.adButton!.Interactable = false;
+        MainUtility.instance!.ShowGetCoinPanel();
+        h.Frames(5);
+
+        Assert.Null(MainUtility.instance.watchAd);
+        Assert.False(panel.adButton.Interactable);
+    }
+
+    [Theory]
+    [InlineData("watched")]
+    [InlineData("skipped")]
+    [InlineData("no networks")]
+    public void The_save_me_advert_continues_the_level_only_when_watched(string outcome)
+    {
+        using var run = new LevelRun(VehicleType.Car, 0);
+        using var ads = new AdsHost(outcome == "no networks" ? AdsConfiguration.NoNetworks : AdsHost.Networks(), realPlayer: true, host: run.Host);
+        if (outcome != "no networks") ads.UntilRewardedReady();
+        else ads.Advance(5);
+        var m = run.Manager;
+        var cones = run.Layout.Obstacles.Where(o => o.Kind == ObstacleKind.Cone).Take(3).ToList();
+        foreach (var c in cones) run.Bump(c);
+        run.Frames(2);
+        Assert.True(m.SaveMe!.ActiveSelf);
+        var watchAd = LevelRun.FindObject("WatchAd");
+
+        if (outcome == "no networks")
+        {
+            Assert.False(watchAd.ActiveSelf);
+            return;
+        }
+        Assert.True(watchAd.ActiveSelf);
+        Click(run.Host, "SaveMePanel/WatchAd");
+        // The offer's ten seconds of game time stand still under the advert.
+        WatchOrSkip(run.Host, outcome == "watched");
+        run.Frames(3);
+
+        bool watched = outcome == "watched";
+        Assert.Equal(watched, MidAd.MidAdref!.CloseAd);
+        Assert.False(m.SaveMe.ActiveSelf);
+        Assert.Equal(!watched, LevelRun.FindObject("FailedPanel").ActiveSelf);
+        Assert.Equal(!watched, run.Body.IsKinematic);
+        if (!watched) return;
+        // Past the end of the offer's cool-down the run goes on, with the driving controls back.
+        run.RunFor(11);
+        Assert.False(LevelRun.FindObject("FailedPanel").ActiveSelf);
+        Assert.True(m.Controller!.ActiveSelf);
+        Assert.False(run.Body.IsKinematic);
+    }
+}
