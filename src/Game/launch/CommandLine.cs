@@ -23,6 +23,8 @@ public sealed class CommandLine
     public string? InputScript { get; private set; }
     /// <summary>Developer option, not in the help: open a home screen by name over home for a look (a level list deep in the menus).</summary>
     public string? ShowScreen { get; private set; }
+    /// <summary>The advert networks the run's build holds (<c>--ad-networks</c>); null keeps the package's own list, all three.</summary>
+    public Platform.Ads.AdsConfiguration? AdNetworks { get; private set; }
 
     /// <summary>The smallest window the game lays out in: the desktop window cannot be made smaller either.</summary>
     public const int MinWidth = 640, MinHeight = 360;
@@ -47,6 +49,8 @@ public sealed class CommandLine
           --input-script FILE  replay timed key and pointer events from FILE (format in
                                src/Game/content/solutions/README.md); a headless run ends after its
                                last event, a window stays open until it is closed
+          --ad-networks LIST   the advert networks present, for example A,C, or none (default A,B,C);
+                               adverts are the game's own and never reach a network
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -117,6 +121,13 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
                 case "--input-script": c.InputScript = Value(); break;
+                case "--ad-networks":
+                {
+                    var v = Value();
+                    c.AdNetworks = Platform.Ads.AdsConfiguration.ParsePresent(v)
+                        ?? throw new CommandLineException($"--ad-networks expects networks such as A,B,C or none, not '{Printable(v)}'");
+                    break;
+                }
                 default: throw new CommandLineException($"Unknown option '{Printable(a)}'");
             }
         }

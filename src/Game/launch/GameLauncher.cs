@@ -167,6 +167,7 @@ public static class GameLauncher
         runtime.MakeCurrent();
         // On a simulated clock a web answer must arrive in a known frame, not whenever the network is done.
         if (runtime.Backend.IsHeadless) runtime.Background.WaitBetweenFrames = true;
+        if (cl.AdNetworks is { } networks) Platform.Ads.Advertising.Configure(networks);
         GameScenes.Register(runtime);
         // The device bridge must answer before the first scene asks whether this is a television.
         DesktopDevice.RegisterAndroidBridge(cl.Tv);

@@ -14,7 +14,8 @@ internal static class AdvertPlayerScreen
     public const int SortingOrder = 5000;
 
     // Facts of this advert's content, in canvas units of the 1920 × 1080 reference.
-    private const float IconSize = 220, IconRoom = 260, BarWidth = 640, BarHeight = 18, TagHeight = 64;
+    private const float IconSize = 220, IconRoom = 260, BarWidth = 640, BarHeight = 18;
+    private static readonly Vector2 TagSize = new(380, 72);
     private static readonly Vector2 SkipSize = new(260, 100);
 
     /// <summary>The lines the house advert takes turns with.</summary>
@@ -62,9 +63,9 @@ internal static class AdvertPlayerScreen
         animated.Lines = Lines;
 
         var tagCorner = Pinned(layer, "Tag", TextAnchor.UpperLeft, Spacing.ScreenEdge);
-        var tag = FittedPill(tagCorner, "NetworkTag", Slate, FlowDirection.Horizontal, Insets.Symmetric(Spacing.PillInset, 0));
-        tag.RectTransform.SizeDelta = new Vector2(0, TagHeight);
-        var network = Caption(tag.RectTransform, "Network", "AD", FontSize.Caption, Slate.Lip, shadowDrop: 2);
+        var tag = Chip(tagCorner, "NetworkTag", TagSize);
+        var network = Caption(tag.RectTransform, "Network", "AD", FontSize.Caption, OverWorldShadow, shadowDrop: 2);
+        network.RectTransform.Stretch();
 
         var controls = Pinned(layer, "Controls", TextAnchor.UpperRight, Spacing.ScreenEdge, spacing: Spacing.Near);
         var seconds = CountdownRing(controls, "Countdown", Purple);

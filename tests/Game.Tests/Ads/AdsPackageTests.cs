@@ -170,3 +170,18 @@ public class AdsPackageTests
         Assert.False(b.ShowRewardedAd(AdPlacement.Default));
     }
 }
+
+public class AdNetworksOptionTests
+{
+    [Theory]
+    [InlineData(new string[0], "111")]
+    [InlineData(new[] { "--ad-networks", "B,C" }, "011")]
+    [InlineData(new[] { "--ad-networks", "none" }, "000")]
+    public void The_command_line_says_which_networks_the_run_holds(string[] args, string present)
+    {
+        using var h = new Game.Tests.Support.GameHost();
+        Game.Launch.GameLauncher.Prepare(h.Runtime, Game.Launch.CommandLine.Parse([.. args, "--headless"]));
+        Assert.Equal(present, string.Concat(new[] { AdNetwork.NetworkA, AdNetwork.NetworkB, AdNetwork.NetworkC }.Select(n => Advertising.IsNetworkPresent(n) ? '1' : '0')));
+        Assert.IsType<AdvertPresenter>(Advertising.Presenter);
+    }
+}

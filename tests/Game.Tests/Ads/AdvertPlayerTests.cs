@@ -53,11 +53,12 @@ public class AdvertPlayerTests
         Assert.Equal(0.8f * AdvertPlayer.DuckedVolume, AudioListener.Volume, 4);
         Assert.True(player.Layer!.ActiveInHierarchy);
         Assert.Equal("10", player.Countdown!.Value);
-        Assert.Equal("AD  ·  NETWORKA", player.NetworkLabel!.Value);
+        Assert.Equal("AD  ·  NETWORK A", player.NetworkLabel!.Value);
 
         h.Frames((int)Math.Round(after * 60));
         Assert.Equal(after < 10, player.Skip!.GameObject.ActiveInHierarchy);
         Assert.Equal(after >= 10, player.Close!.GameObject.ActiveInHierarchy);
+        Assert.Equal(after < 10, player.Countdown.GameObject.ActiveInHierarchy);
         if (after < 10) Assert.Equal(((int)Math.Ceiling(10 - after)).ToString(System.Globalization.CultureInfo.InvariantCulture), player.Countdown.Value);
         Assert.Empty(listener.Calls);
         Press(h, how);

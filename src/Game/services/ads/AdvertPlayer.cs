@@ -77,7 +77,7 @@ public sealed class AdvertPlayer : Behaviour
 
         _creative = CreativeSource?.Invoke(show) ?? Card;
         if (Layer.IsAlive()) Layer.SetActive(true);
-        if (NetworkLabel.IsAlive()) NetworkLabel.Value = "AD  ·  " + show.Network.ToString().ToUpperInvariant();
+        if (NetworkLabel.IsAlive()) NetworkLabel.Value = "AD  ·  " + DisplayName(show.Network);
         _creative?.Begin(show);
         Debug.Log($"AdvertPlayer: {(show.Rewarded ? "rewarded" : "interstitial")} advert of {show.Network} for {show.Seconds:0.#} s");
         Refresh();
@@ -98,6 +98,9 @@ public sealed class AdvertPlayer : Behaviour
         bool end = ReachedEnd;
         if (Countdown.IsAlive())
         {
+            // At the end the ring gives way to Close.
+            var ring = Countdown.RectTransform.Parent!.GameObject;
+            if (ring.ActiveSelf == end) ring.SetActive(!end);
             int left = (int)Math.Ceiling(Math.Max(0, _show.Seconds - _elapsed));
             Countdown.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
@@ -109,6 +112,13 @@ public sealed class AdvertPlayer : Behaviour
                 : _show.Rewarded ? "Reward earned!  Enter  close" : "Enter  close";
             if (HintText.Value != hint) HintText.Value = hint;
         }
+    }
+
+    /// <summary>"NetworkB" reads "NETWORK B" on the tag.</summary>
+    public static string DisplayName(AdNetwork network)
+    {
+        var name = network.ToString();
+        return (name.StartsWith("Network", StringComparison.Ordinal) ? "NETWORK " + name[7..] : name).ToUpperInvariant();
     }
 
     private void HandleInput(InputCapture keys)
