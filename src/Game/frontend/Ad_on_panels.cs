@@ -29,11 +29,14 @@ public class Ad_on_panels : Behaviour
         if (level.IsAlive()) level.SetActive(true);
     }
 
-    /// <summary>Offers the advert button on the save-me panel only when an advert can be shown (or no ad manager decides).</summary>
+    /// <summary>
+    /// Offers the advert button on the save-me panel only when an advert can be shown (or no ad manager decides);
+    /// a television never offers it, as the button went when the level started.
+    /// </summary>
     public void CheckWatchAd()
     {
         var ads = AdManager.Instance;
-        if (watch_ad.IsAlive()) watch_ad.SetActive(ads == null || ads.RewardedAd != null && ads.RewardedAd.IsReady());
+        if (watch_ad.IsAlive()) watch_ad.SetActive(!AndroidTV.IsAndroidOrFireTv() && (ads == null || ads.RewardedAd != null && ads.RewardedAd.IsReady()));
     }
 
     public void back_btn() { }

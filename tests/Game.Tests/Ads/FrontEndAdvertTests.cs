@@ -91,9 +91,10 @@ public class FrontEndAdvertTests
     [InlineData("watched")]
     [InlineData("skipped")]
     [InlineData("no networks")]
+    [InlineData("television")]
     public void The_save_me_advert_continues_the_level_only_when_watched(string outcome)
     {
-        using var run = new LevelRun(VehicleType.Car, 0);
+        using var run = new LevelRun(VehicleType.Car, 0, tv: outcome == "television");
         using var ads = new AdsHost(outcome == "no networks" ? AdsConfiguration.NoNetworks : AdsHost.Networks(), realPlayer: true, host: run.Host);
         if (outcome != "no networks") ads.UntilRewardedReady();
         else ads.Advance(5);
@@ -104,8 +105,9 @@ public class FrontEndAdvertTests
         Assert.True(m.SaveMe!.ActiveSelf);
         var watchAd = LevelRun.FindObject("WatchAd");
 
-        if (outcome == "no networks")
+        if (outcome is "no networks" or "television")
         {
+            Assert.Equal(outcome == "television", ads.Ads.IsRewardedAdLoaded());
             Assert.False(watchAd.ActiveSelf);
             return;
         }
