@@ -41,6 +41,7 @@ public sealed class AdvertPlayer : Behaviour
     private InputCapture? _capture;
     private float _timeScaleBefore, _volumeBefore;
     private Button? _pressed;
+    private int _shownSeconds = -1;
 
     /// <summary>The advert on screen, or null.</summary>
     public AdvertShow? Showing => _show;
@@ -68,6 +69,7 @@ public sealed class AdvertPlayer : Behaviour
         _show = show;
         _elapsed = 0;
         _pressed = null;
+        _shownSeconds = -1;
         _timeScaleBefore = Time.TimeScale;
         Time.TimeScale = 0;
         _volumeBefore = AudioListener.Volume;
@@ -102,7 +104,12 @@ public sealed class AdvertPlayer : Behaviour
             var ring = Countdown.RectTransform.Parent!.GameObject;
             if (ring.ActiveSelf == end) ring.SetActive(!end);
             int left = (int)Math.Ceiling(Math.Max(0, _show.Seconds - _elapsed));
-            Countdown.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // A new text only when the figure changes: an advert's frames allocate nothing.
+            if (left != _shownSeconds)
+            {
+                _shownSeconds = left;
+                Countdown.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
         if (Skip.IsAlive() && Skip.GameObject.ActiveSelf == end) Skip.GameObject.SetActive(!end);
         if (Close.IsAlive() && Close.GameObject.ActiveSelf != end) Close.GameObject.SetActive(end);
