@@ -42,7 +42,6 @@ public sealed class AdvertPlayer : Behaviour
     private float _timeScaleBefore, _volumeBefore;
     private Button? _pressed;
     private int _shownSeconds = -1;
-    private static readonly string[] SecondsTexts = Enumerable.Range(0, 121).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The advert on screen, or null.</summary>
     public AdvertShow? Showing => _show;
@@ -105,11 +104,11 @@ public sealed class AdvertPlayer : Behaviour
             var ring = Countdown.RectTransform.Parent!.GameObject;
             if (ring.ActiveSelf == end) ring.SetActive(!end);
             int left = (int)Math.Ceiling(Math.Max(0, _show.Seconds - _elapsed));
-            // A new text only when the figure changes, and the figures of any advert's length made once: an advert's frames allocate nothing.
+            // A new text only when the figure changes (and the runtime keeps the texts of small numbers): an advert's frames allocate nothing.
             if (left != _shownSeconds)
             {
                 _shownSeconds = left;
-                Countdown.Value = left < SecondsTexts.Length ? SecondsTexts[left] : left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Countdown.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
         if (Skip.IsAlive() && Skip.GameObject.ActiveSelf == end) Skip.GameObject.SetActive(!end);
