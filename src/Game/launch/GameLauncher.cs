@@ -167,6 +167,8 @@ public static class GameLauncher
         runtime.MakeCurrent();
         // On a simulated clock a web answer must arrive in a known frame, not whenever the network is done.
         if (runtime.Backend.IsHeadless) runtime.Background.WaitBetweenFrames = true;
+        // The installed-applications list of the service library's bridge class (Flatpak and installed-apps.txt).
+        InstalledApps.Register(runtime.Options.DataDir);
         if (cl.AdNetworks is { } networks) Platform.Ads.Advertising.Configure(networks);
         GameScenes.Register(runtime);
         // The device bridge must answer before the first scene asks whether this is a television.

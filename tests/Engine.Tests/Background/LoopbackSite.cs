@@ -7,8 +7,9 @@ namespace Engine.Tests.Background;
 
 /// <summary>
 /// A Kestrel server on 127.0.0.1 at a port the system picks, serving a few fixed routes: metadata, a missing
-/// page, a file, a body cut off mid-way and a body that stalls until the client goes away. Every wait on the
-/// server side is bounded, so it always stops by itself.
+/// page, a file, a body cut off mid-way, a body that stalls until the client goes away, a server that never
+/// answers, a 50 MB body that pauses part-way, and redirects. Every wait on the server side is bounded, so it
+/// always stops by itself.
 /// </summary>
 public sealed class LoopbackSite : IDisposable
 {
@@ -17,6 +18,8 @@ public sealed class LoopbackSite : IDisposable
     public static readonly byte[] FileBody = MakeBody(300_000);
     public const int CutAfter = 100_000;
     public const int StallAfter = 50_000;
+    public const long HugeBytes = 50L << 20;
+    public const int HugePauseAfter = 4 << 20;
 
     private static readonly TimeSpan ServerWaitLimit = TimeSpan.FromSeconds(20);
     private readonly WebApplication _app;
@@ -26,6 +29,11 @@ public sealed class LoopbackSite : IDisposable
     public ManualResetEventSlim StallReached { get; } = new();
     /// <summary>Set when the client dropped a /stall request (the server saw the connection abort).</summary>
     public ManualResetEventSlim StallAborted { get; } = new();
+    /// <summary>Set once a /huge.bin request has sent <see cref="HugePauseAfter"/> bytes; it then pauses until the client goes away.</summary>
+    public ManualResetEventSlim HugeReached { get; } = new();
+    /// <summary>Set when the client dropped a /huge.bin or a /silent request.</summary>
+    public ManualResetEventSlim HugeAborted { get; } = new();
+    public ManualResetEventSlim SilentAborted { get; } = new();
 
     public int Requests => Volatile.Read(ref _requests);
     public string BaseUrl { get; }
@@ -47,8 +55,49 @@ public sealed class LoopbackSite : IDisposable
     {
         Interlocked.Increment(ref _requests);
         var response = ctx.Response;
-        switch (ctx.Request.Path.Value)
+        string path = ctx.Request.Path.Value ?? "";
+        if (path.StartsWith("/hop/", StringComparison.Ordinal) && int.TryParse(path["/hop/".Length..], out int hops))
         {
+            // /hop/N redirects N times (absolute and relative addresses in turn), then serves the metadata.
+            if (hops == 0)
+            {
+                response.ContentType = "application/json; charset=utf-8";
+                await response.WriteAsync(MetaJson);
+                return;
+            }
+            response.StatusCode = hops % 2 == 0 ? StatusCodes.Status302Found : StatusCodes.Status307TemporaryRedirect;
+            response.Headers.Location = hops % 2 == 0 ? Url("/hop/" + (hops - 1)) : "/hop/" + (hops - 1);
+            return;
+        }
+        switch (path)
+        {
+            case "/to-ftp":
+                response.StatusCode = StatusCodes.Status302Found;
+                response.Headers.Location = "ftp://127.0.0.1/promo.bin";
+                break;
+            case "/silent":
+                // Takes the request and never answers.
+                try { await Task.Delay(ServerWaitLimit, ctx.RequestAborted); }
+                catch (OperationCanceledException) { SilentAborted.Set(); }
+                break;
+            case "/huge.bin":
+                response.ContentLength = HugeBytes;
+                try
+                {
+                    var chunk = new byte[1 << 16];
+                    for (long sent = 0; sent < HugeBytes; sent += chunk.Length)
+                    {
+                        if (sent == HugePauseAfter)
+                        {
+                            await response.Body.FlushAsync(ctx.RequestAborted);
+                            HugeReached.Set();
+                            await Task.Delay(ServerWaitLimit, ctx.RequestAborted);
+                        }
+                        await response.Body.WriteAsync(chunk, ctx.RequestAborted);
+                    }
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { HugeAborted.Set(); }
+                break;
             case "/meta.json":
                 response.ContentType = "application/json; charset=utf-8";
                 await response.WriteAsync(MetaJson);
@@ -81,6 +130,16 @@ public sealed class LoopbackSite : IDisposable
         }
     }
 
+    /// <summary>
+    /// Clears the request count and the signals, for a site shared by the tests of one class (they run one at a
+    /// time): one server start per class instead of one per test.
+    /// </summary>
+    public void Reset()
+    {
+        Interlocked.Exchange(ref _requests, 0);
+        foreach (var signal in new[] { StallReached, StallAborted, HugeReached, HugeAborted, SilentAborted }) signal.Reset();
+    }
+
     private static byte[] MakeBody(int length)
     {
         var bytes = new byte[length];
@@ -94,5 +153,8 @@ public sealed class LoopbackSite : IDisposable
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         StallReached.Dispose();
         StallAborted.Dispose();
+        HugeReached.Dispose();
+        HugeAborted.Dispose();
+        SilentAborted.Dispose();
     }
 }

@@ -186,6 +186,124 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 5).Select(f => (f, f + 1, true)), arrivals);
     }
 
+    [Theory]
+    [InlineData("/hop/5", null)]
+    [InlineData("/hop/6", "more than 5 redirects")]
+    [InlineData("/to-ftp", "redirected to 'ftp://127.0.0.1/promo.bin', which is not an http or https address")]
+    public void Redirects_are_followed_a_few_times_and_only_to_web_addresses(string path, string? failure)
+    {
+        var result = Complete<string>(done => Bg.GetText(_site.Url(path), done));
+
+        if (failure == null)
+        {
+            Assert.True(result.Succeeded, result.ToString());
+            Assert.Equal(LoopbackSite.MetaJson, result.Value);
+            Assert.Equal(6, _site.Requests);
+        }
+        else
+        {
+            Assert.Equal(BackgroundOutcome.Failed, result.Outcome);
+            Assert.Equal($"GET {_site.Url(path)}: {failure}", Assert.IsType<HttpRequestException>(result.Error).Message);
+            // The refused hop is never asked for.
+            Assert.Equal(path == "/to-ftp" ? 1 : 6, _site.Requests);
+        }
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/promo.bin", false)]
+    [InlineData("file:///etc/hostname", false)]
+    [InlineData("promo.bin", false)]
+    [InlineData("ftp://127.0.0.1/promo.bin", true)]
+    [InlineData("file:///etc/hostname", true)]
+    public void Only_http_and_https_addresses_are_fetched(string url, bool download)
+    {
+        var result = Complete<string>(done => download ? Bg.Download(url, Promos, "promo.bin", done) : Bg.GetText(url, done));
+
+        Assert.Equal($"GET {url}: only http and https addresses are fetched", Assert.IsType<NotSupportedException>(result.Error).Message);
+        Assert.Equal(0, _site.Requests);
+        Assert.False(Directory.Exists(Promos));
+    }
+
+    /// <summary>A loopback address where nothing listens: a port the system handed out and took back.</summary>
+    private static string ClosedPortUrl()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/promo.bin";
+    }
+
+    [Theory]
+    [InlineData("refused", false, "the connection to 127.0.0.1:{port} was refused")]
+    [InlineData("/nothing-here", false, "404 Not Found")]
+    [InlineData("/cut.bin", false, "100000 of 300000 bytes")]
+    [InlineData("/cut.bin", true, "100000 of 300000 bytes")]
+    [InlineData("/silent", false, "no complete answer: the server sent nothing for 0.3 s")]
+    [InlineData("/silent", true, "not downloaded: the server sent nothing for 0.3 s")]
+    [InlineData("/stall.bin", true, "not downloaded: the server sent nothing for 0.3 s")]
+    public void A_failure_says_what_went_wrong(string path, bool download, string words)
+    {
+        Bg.StallTimeout = TimeSpan.FromMilliseconds(300);
+        string url = path == "refused" ? ClosedPortUrl() : _site.Url(path);
+        words = words.Replace("{port}", new Uri(url).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+        var result = Complete<string>(done => download ? Bg.Download(url, Promos, "promo.bin", done) : Bg.GetText(url, done));
+
+        Assert.Equal(BackgroundOutcome.Failed, result.Outcome);
+        Assert.StartsWith($"GET {url}: ", result.Error!.Message, StringComparison.Ordinal);
+        Assert.Contains(words, result.Error.Message, StringComparison.Ordinal);
+        if (path is "/silent" or "/stall.bin") Assert.IsType<TimeoutException>(result.Error);
+        Assert.Empty(FilesUnder(Promos));
+    }
+
+    [Fact]
+    public void A_download_that_may_not_create_its_folder_fails_before_asking_when_the_folder_is_missing()
+    {
+        var result = Complete<string>(done => Bg.Download(_site.Url("/promo.bin"), Promos, "videos/promo.bin", done, createFolder: false));
+
+        Assert.IsType<DirectoryNotFoundException>(result.Error);
+        Assert.Equal(0, _site.Requests);
+        Assert.False(Directory.Exists(Promos));
+
+        Directory.CreateDirectory(Path.Combine(Promos, "videos"));
+        var again = Complete<string>(done => Bg.Download(_site.Url("/promo.bin"), Promos, "videos/promo.bin", done, createFolder: false));
+        Assert.True(again.Succeeded, again.ToString());
+    }
+
+    /// <summary>Answers every request itself, without a network: for failures a loopback server can't stage.</summary>
+    private sealed class Scripted(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        public List<Uri> Asked { get; } = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (Asked) Asked.Add(request.RequestUri!);
+            return Task.FromResult(answer(request));
+        }
+    }
+
+    [Theory]
+    [InlineData("unknown host", "the host name 'promotions.invalid' could not be resolved (Name or service not known)")]
+    [InlineData("downgrade", "redirected from https down to plain http (http://promotions.invalid/metadata.json)")]
+    [InlineData("not http", "promotions.invalid sent an answer that is not HTTP (garbage)")]
+    public void Transport_failures_and_a_redirect_down_to_plain_http_are_named(string failure, string words)
+    {
+        using var handler = new Scripted(request => failure switch
+        {
+            "unknown host" => throw new HttpRequestException(HttpRequestError.NameResolutionError, "Name or service not known"),
+            "not http" => throw new HttpRequestException(HttpRequestError.InvalidResponse, "garbage"),
+            _ => new HttpResponseMessage(HttpStatusCode.Found) { Headers = { Location = new Uri("http://promotions.invalid/metadata.json") } },
+        });
+        Bg.HttpHandler = handler;
+        const string url = "https://promotions.invalid/metadata.json";
+
+        var result = Complete<string>(done => Bg.GetText(url, done));
+
+        Assert.Equal($"GET {url}: {words}", Assert.IsType<HttpRequestException>(result.Error).Message);
+        Assert.Equal([new Uri(url)], handler.Asked);
+    }
+
     /// <summary>Sends requests for the game's own host name to the test's loopback server.</summary>
     private sealed class ToLoopback(Uri site) : DelegatingHandler(new SocketsHttpHandler())
     {

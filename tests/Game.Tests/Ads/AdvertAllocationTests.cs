@@ -1,3 +1,4 @@
+using Engine.Tests.Support;
 using Game.Scenes;
 using Game.Tests.Support;
 
@@ -20,13 +21,7 @@ public class AdvertAllocationTests
         h.Frames(60);
         string line = player.Card!.Line!.Value;
 
-        long fewest = long.MaxValue;
-        for (int i = 0; i < 3; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            h.Frames(60);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long fewest = AllocatedBytes.Fewest(() => h.Frames(60));
 
         // The state the test claims: the advert still playing, its card moving and its figure counting down.
         Assert.NotNull(player.Showing);

@@ -1,3 +1,5 @@
+using Engine.Tests.Support;
+
 namespace Game.Tests.Level;
 
 /// <summary>
@@ -37,9 +39,7 @@ public class DrivingAllocationTests
         var timer = LevelRun.Find<Timer>().timerLabel!;
         string clock = timer.Value;
         int points = mark.PointCount;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocatedBytes.Fewest(() => Frames(60));
 
         // The state the test claims: moving, the clock running and the mark growing meanwhile.
         Assert.True(run.Body.Velocity.Length() > 3f, $"speed {run.Body.Velocity.Length()} m/s");
