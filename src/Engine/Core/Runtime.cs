@@ -67,6 +67,7 @@ public sealed class Runtime : IDisposable
 
     private float _fixedAccumulator;
     private bool _shutDown;
+    private readonly List<Action> _shutdownSteps = new();
 
     public bool QuitRequested { get; private set; }
 
@@ -117,6 +118,16 @@ public sealed class Runtime : IDisposable
     }
 
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Runs once at shutdown, after every OnApplicationQuit and before the store is written: a service that buffers
+    /// off the main thread (analytics) writes out what the quit callbacks handed it. Steps run in the order added.
+    /// </summary>
+    public void AddShutdownStep(Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        _shutdownSteps.Add(step);
+    }
 
     /// <summary>Runs one frame in the engine's fixed order; background results are handed over right before Update.</summary>
     public void RunFrame(double realDelta)
@@ -196,6 +207,11 @@ public sealed class Runtime : IDisposable
         _shutDown = true;
         t_current = this;
         Objects.CallApplicationQuit();
+        foreach (var step in _shutdownSteps)
+        {
+            try { step(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
         try { Prefs.Close(); } catch (Exception e) { Debug.LogException(e); }
         Audio.Shutdown();
         Background.Shutdown();

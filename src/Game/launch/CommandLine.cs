@@ -23,6 +23,8 @@ public sealed class CommandLine
     public string? InputScript { get; private set; }
     /// <summary>Developer option, not in the help: open a home screen by name over home for a look (a level list deep in the menus).</summary>
     public string? ShowScreen { get; private set; }
+    /// <summary>An HTTP collector that receives the analytics events besides the file; none by default.</summary>
+    public Uri? AnalyticsCollector { get; private set; }
     /// <summary>The advert networks the run's build holds (<c>--ad-networks</c>); null keeps the package's own list, all three.</summary>
     public Platform.Ads.AdsConfiguration? AdNetworks { get; private set; }
 
@@ -49,6 +51,8 @@ public sealed class CommandLine
           --input-script FILE  replay timed key and pointer events from FILE (format in
                                src/Game/content/solutions/README.md); a headless run ends after its
                                last event, a window stays open until it is closed
+          --analytics-collector URL
+                               also send the analytics events to this http or https address
           --ad-networks LIST   the advert networks present, for example A,C, or none (default A,B,C);
                                adverts are the game's own and never reach a network
         """;
@@ -121,6 +125,14 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
                 case "--input-script": c.InputScript = Value(); break;
+                case "--analytics-collector":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        throw new CommandLineException($"--analytics-collector expects an http or https address, not '{Printable(v)}'");
+                    c.AnalyticsCollector = uri;
+                    break;
+                }
                 case "--ad-networks":
                 {
                     var v = Value();

@@ -155,6 +155,7 @@ public static class GameLauncher
     public static RuntimeOptions OptionsFor(CommandLine cl) => new()
     {
         DataDir = Path.GetFullPath(cl.DataDir ?? CommandLine.DefaultDataDir()),
+        AppIdentifier = GameInfo.Identifier,
         AppVersion = GameInfo.Version,
     };
 
@@ -173,7 +174,10 @@ public static class GameLauncher
         GameScenes.Register(runtime);
         // The device bridge must answer before the first scene asks whether this is a television.
         DesktopDevice.RegisterAndroidBridge(cl.Tv);
+        Platform.Analytics.AnalyticsService.CollectorAddress = cl.AnalyticsCollector;
         runtime.LoadSceneImmediately(FirstScene(cl));
+        // The service library starts with the first scene, whichever the options chose: its first frame is the run's.
+        _ = Tesk.TeskManager.Instance;
     }
 
     /// <summary>The scene the options start in; for <c>--level</c> it stores the index as the level list does.</summary>

@@ -12,6 +12,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.MakeCurrent();
         GameSettings.ApplyStored();
+        Tesk.TeskTemplate.Register();
         // Adverts play in the game's own player, over whichever screen asked for one.
         Platform.Ads.Advertising.Presenter = new AdvertPresenter();
         // Build positions follow SceneNames.BuildOrder.

@@ -246,4 +246,21 @@ public class LifecycleTests : IDisposable
         Assert.Contains("a.OnApplicationQuit", Probe.Journal);
         Assert.Contains("b.OnApplicationQuit", Probe.Journal);
     }
+
+    [Fact]
+    public void Shutdown_steps_run_once_after_every_quit_callback_and_before_the_store_is_written()
+    {
+        using var host = new EngineHost(withDataDir: true, expectErrors: ["step two broke"]).WithScene(_ => AddProbe(new GameObject("a"), "a"));
+        host.Frame();
+        host.Runtime.AddShutdownStep(() => { Probe.Journal.Add("step one"); PlayerPrefs.SetInt("k", 2); });
+        host.Runtime.AddShutdownStep(() => throw new InvalidOperationException("step two broke"));
+        host.Runtime.AddShutdownStep(() => Probe.Journal.Add("step three"));
+        host.Runtime.Shutdown();
+        host.Runtime.Shutdown();
+
+        Assert.Equal(["a.OnApplicationQuit", "step one", "step three"], Probe.Journal.SkipWhile(j => j != "a.OnApplicationQuit"));
+        Assert.True(host.Logged("step two broke"));
+        // What a step stores is in the file the shutdown writes after it.
+        Assert.Equal(2, new PrefsStore(host.DataDir, new LogHub { WriteToConsole = false }).GetInt("k"));
+    }
 }

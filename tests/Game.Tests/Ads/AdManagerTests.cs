@@ -19,7 +19,7 @@ public class AdManagerTests
     {
         using var h = new AdsHost(AdsConfiguration.ParsePresent(present), platform);
 
-        Assert.Equal("AdManager >> Init", h.Host.Lines[0].Message);
+        Assert.Equal("AdManager >> Init", h.Host.Lines.First(l => l.Message.StartsWith("AdManager >>", StringComparison.Ordinal)).Message);
         Assert.Same(h.Ads, AdManager.Instance);
         Assert.True(h.Ads.IsReady);
         Assert.True(Advertising.NonRewardedAdsRemoved);
@@ -78,9 +78,7 @@ public class AdManagerTests
         // One analytics line per advert that started, naming its network: A first, then B, which stayed listed
         // while A fetched its next advert.
         Assert.Equal([AdNetwork.NetworkA, AdNetwork.NetworkB], h.Presenter.Shows.Select(s => s.Network));
-        Assert.Equal([("Rewarded Shown", "NetworkA"), ("Rewarded Shown", "NetworkB")],
-            h.Analytics.Events.Where(e => e.Name.EndsWith(" Shown", StringComparison.Ordinal)).Select(e => (e.Name, string.Join(",", e.Parameters[1..]))));
-        Assert.All(h.Analytics.Events.Where(e => e.Name == "Rewarded Shown"), e => Assert.Equal("AdNetwork", e.Parameters[0]));
+        Assert.Equal([("Rewarded Shown", "AdNetwork,NetworkA"), ("Rewarded Shown", "AdNetwork,NetworkB")], h.Shown());
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using Engine.Tests.Support;
-using Game.Scenes;
 using Game.Tests.Support;
 
 namespace Game.Tests.Ads;
@@ -11,10 +10,7 @@ public class AdvertAllocationTests
     public void An_advert_on_screen_allocates_nothing_per_frame()
     {
         using var h = new GameHost();
-        GameScenes.Register(h.Runtime);
-        h.Runtime.LoadSceneImmediately(SceneNames.MainMenu);
-        h.Frames(2);
-        using var ads = new AdsHost(AdsHost.Networks(), realPlayer: true, host: h);
+        using var ads = FrontEndAdvertTests.Home(h);
         ads.UntilRewardedReady();
         ads.Ads.ShowRewardedAd(new RecordingListener());
         var player = AdvertPlayer.Instance!;

@@ -3,6 +3,7 @@ using Game.Tests.Frontend;
 using Game.Tests.Level;
 using Game.Tests.Support;
 using Platform.Ads;
+using Tesk.Ads;
 
 namespace Game.Tests.Ads;
 
@@ -32,12 +33,15 @@ public class FrontEndAdvertTests
         Assert.Null(AdvertPlayer.Instance!.Showing);
     }
 
-    private static AdsHost Home(GameHost h)
+    /// <summary>The home scene with the game's own service manager, its advert module started on the test's networks.</summary>
+    internal static AdsHost Home(GameHost h)
     {
+        var ads = AdsHost.BeforeGame(h);
         GameScenes.Register(h.Runtime);
         h.Runtime.LoadSceneImmediately(SceneNames.MainMenu);
-        h.Frames(2);
-        return new AdsHost(AdsHost.Networks(), realPlayer: true, host: h);
+        for (int i = 0; i < 10 && AdManager.Instance == null; i++) h.Frame();
+        Assert.NotNull(AdManager.Instance);
+        return ads;
     }
 
     [Theory]
@@ -65,7 +69,10 @@ public class FrontEndAdvertTests
 
         Assert.Equal(coins, MainUtility.Coins);
         Assert.Equal(CoinFormat.Text(coins), home.coins_text!.Value);
-        Assert.Equal([("Rewarded Shown", new[] { "AdNetwork", "NetworkA" })], ads.Analytics.Events.Select(e => (e.Name, e.Parameters)));
+        // The module's own analytics wrote it to the events file.
+        var shown = Assert.Single(Game.Tests.Services.LoggedEvents.InFolder(h.DataDir!), e => e.Name.EndsWith(" Shown", StringComparison.Ordinal));
+        Assert.Equal("Rewarded Shown", shown.Name);
+        Assert.True(shown.Has("AdNetwork", "NetworkA"));
         // Another network's advert stayed listed: the button offers it.
         h.Frames(1);
         Assert.True(ads.Ads.IsRewardedAdLoaded());
@@ -95,7 +102,7 @@ public class FrontEndAdvertTests
     public void The_save_me_advert_continues_the_level_only_when_watched(string outcome)
     {
         using var run = new LevelRun(VehicleType.Car, 0, tv: outcome == "television");
-        using var ads = new AdsHost(outcome == "no networks" ? AdsConfiguration.NoNetworks : AdsHost.Networks(), realPlayer: true, host: run.Host);
+        using var ads = AdsHost.Attach(run.Host, outcome == "no networks" ? AdsConfiguration.NoNetworks : AdsHost.Networks());
         if (outcome != "no networks") ads.UntilRewardedReady();
         else ads.Advance(5);
         var m = run.Manager;

@@ -42,6 +42,10 @@ public sealed class ProcessTests : IDisposable
         var store = StoreOnDisk();
         Assert.Equal(3, store.GetInt("Stars0"));
         Assert.Equal(100, store.GetInt("Coins"));
+        // The quit closed the session before the analytics file was: its end is there with the time it ran.
+        var session = Services.LoggedEvents.InFolder(Data).Where(e => e.Name == "GameSessionTime").ToList();
+        Assert.Equal(["start", "end"], session.Select(e => e.Timed));
+        Assert.True(session[1].Duration > 0);
     }
 
     [Fact]

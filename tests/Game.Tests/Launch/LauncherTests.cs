@@ -38,10 +38,14 @@ public class LauncherTests : IDisposable
     {
         int exit = Run("--headless", "--frames", "120", "--print-prefs", "--data-dir", _data);
         Assert.True(exit == GameLauncher.ExitOk, _err.ToString());
+        var lines = _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(
             ["AmbientSound\tint\t3", "Bus0\tint\t3", "BusLevelNum\tint\t1", "Car0\tint\t3", "CarLevelNum\tint\t1", "Coins\tint\t1000",
              "FirstRun\tint\t3", "Sea\tint\t3", "Truck0\tint\t3", "TruckLevelNum\tint\t1"],
-            _out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            lines.Where(l => !l.StartsWith("tesk_", StringComparison.Ordinal)));
+        // And the service library's launch record (its own tests look at the times).
+        Assert.Contains("tesk_LaunchCount\tint\t1", lines);
+        Assert.Equal(7, lines.Count(l => l.StartsWith("tesk_", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -84,6 +88,8 @@ public class LauncherTests : IDisposable
     [InlineData("--size 10x10 --headless", "--size 10x10 is too small")]
     [InlineData("--scene Nowhere --headless", "no scene named 'Nowhere'")]
     [InlineData("--input-script /nonexistent/run.input --headless", "run.input")]
+    [InlineData("--analytics-collector ftp://example.com/in --headless", "--analytics-collector expects an http or https address, not 'ftp://example.com/in'")]
+    [InlineData("--analytics-collector collector.local/in --headless", "--analytics-collector expects an http or https address")]
     public void Bad_requests_exit_with_code_2_and_one_reason(string args, string reason)
     {
         Assert.Equal(GameLauncher.ExitUsage, Run([.. args.Split(' '), "--data-dir", _data]));

@@ -50,9 +50,12 @@ public sealed class GameHost : IDisposable
         return this;
     }
 
+    /// <summary>One frame; the analytics events it logged are in their file (or memory) when it returns.</summary>
     public void Frame(double dt = 1.0 / 60.0)
     {
         Runtime.RunFrame(dt);
+        // The writer thread must not touch the data folder while the test looks at it or takes it away.
+        Assert.True(Platform.Analytics.AnalyticsService.Flush(TimeSpan.FromSeconds(30)), "the analytics writer hung");
         Watch.ThrowIfUnexpected();
     }
 

@@ -1,15 +1,19 @@
+using Tesk.Core;
 using Tesk.Core.Modules;
 
 namespace Tesk
 {
     /// <summary>
-    /// Root of the service library: one live manager for the whole run, found or created on first use from
-    /// the "TeskManager" template, kept across scene changes. Screens reach analytics and cross-promotion
-    /// through it. When the application has no such template there is no manager and callers skip the call.
+    /// Root of the service library: one live manager for the whole run, found or created on first use from the
+    /// "TeskManager" template (<see cref="TeskTemplate"/>), kept across scene changes. On its first frame it records
+    /// the launch, starts its modules in their fixed order and opens the session-time event, which the quit closes.
+    /// Screens reach analytics and cross-promotion through it. Without the template there is no manager and callers
+    /// skip the call.
     /// </summary>
     public class TeskManager : Behaviour
     {
         public const string TemplateName = "TeskManager";
+        private const string SessionTimeEvent = "GameSessionTime";
 
         private static TeskManager? _instance { get => s_instance.Value; set => s_instance.Value = value; }
         private static readonly RuntimeLocal<TeskManager?> s_instance = new();
@@ -28,6 +32,7 @@ namespace Tesk
                 if (!_instance.IsAlive() && Resources.Load<Template>(TemplateName) is { } template)
                 {
                     var go = Instantiate(template);
+                    // Its creation step records it when the copy wakes; one made inside a scene's construction wakes later.
                     if (!_instance.IsAlive()) _instance = go.GetComponent<TeskManager>();
                 }
                 return _instance.IsAlive() ? _instance : null;
@@ -43,6 +48,36 @@ namespace Tesk
             }
             _instance = this;
             DontDestroyOnLoad(GameObject);
+        }
+
+        /// <summary>The start sequence, strictly in this order; a module's failure stops neither the others nor the events.</summary>
+        protected override void Start()
+        {
+            // A second manager destroys itself in Awake, but the destroy waits for the frame's end.
+            if (_instance != this) return;
+            PlayerInfo.UpdateData();
+            InitModuleSafely(CoreConfig);
+            InitModuleSafely(CrossPromotions);
+            InitModuleSafely(Analytics);
+            InitModuleSafely(Ads);
+            // The library's own template always has an analytics module; a test's may leave it out.
+            if (PlayerInfo.LaunchCount == 1) Analytics?.LogEvent("FirstLaunch");
+            Analytics?.LogTimedEvent(SessionTimeEvent, []);
+        }
+
+        private void InitModuleSafely(Module? module)
+        {
+            if (module == null) return;
+            try { module.Init(this); }
+#pragma warning disable CA1031 // the library contains every module's failure: the next module starts regardless
+            catch (Exception e) { Debug.LogError($"TeskManager >> {module.GetType().Name}.Init failed: {e}"); }
+#pragma warning restore CA1031
+        }
+
+        // Runs before the runtime's shutdown steps, so the end of the session reaches the analytics file.
+        protected override void OnApplicationQuit()
+        {
+            if (_instance == this) Analytics?.EndTimedEvent(SessionTimeEvent);
         }
 
         public void RegisterSceneLocation(string sceneLocation) => CrossPromotions?.RegisterSceneLocation(sceneLocation);

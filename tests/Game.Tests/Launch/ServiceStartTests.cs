@@ -1,0 +1,46 @@
+using Game.Launch;
+using Game.Tests.Services;
+
+namespace Game.Tests.Launch;
+
+/// <summary>
+/// The service library in whole runs of the launcher, headless: it starts with the first scene whichever scene the
+/// options open, and its session is closed and written when the run ends.
+/// </summary>
+public sealed class ServiceStartTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("service-start-").FullName;
+    private readonly StringWriter _out = new(), _err = new();
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    private int Run(params string[] args) =>
+        GameLauncher.Main([.. args, "--headless", "--data-dir", _data], cl => new HeadlessBackend(cl.Width, cl.Height), _out, _err);
+
+    [Theory]
+    [InlineData("--frames 5")]
+    [InlineData("--frames 5 --scene MainMenu")]
+    [InlineData("--frames 5 --scene Demo")]
+    [InlineData("--frames 5 --level truck 2")]
+    public void Every_kind_of_run_opens_the_session_on_its_first_frame_and_closes_it_at_the_end(string args)
+    {
+        Assert.True(Run(args.Split(' ')) == GameLauncher.ExitOk, _err.ToString());
+
+        var events = LoggedEvents.InFolder(_data);
+        Assert.Single(events, e => e.Name == "FirstLaunch");
+        var session = events.Where(e => e.Name == "GameSessionTime").ToList();
+        Assert.Equal(["start", "end"], session.Select(e => e.Timed));
+        // From the first frame to the end of the fifth, at 1/60 s a frame.
+        Assert.Equal(Math.Round(4 / 60.0, 3), session[1].Duration);
+        Assert.All(events, e => Assert.Equal(GameInfo.Version, e.Version));
+    }
+
+    [Fact]
+    public void The_collector_option_sends_the_runs_events_to_that_address()
+    {
+        using var site = new CollectorSite();
+        Assert.True(Run("--frames", "3", "--analytics-collector", site.Url) == GameLauncher.ExitOk, _err.ToString());
+        Assert.Equal(File.ReadAllLines(LoggedEvents.FileIn(_data)), site.Lines);
+        Assert.Equal(["FirstLaunch", "GameSessionTime", "GameSessionTime"], LoggedEvents.Parse(site.Lines).Select(e => e.Name));
+    }
+}

@@ -1,0 +1,198 @@
+using Game.Tests.Support;
+using Platform.Analytics;
+
+namespace Game.Tests.Services;
+
+/// <summary>
+/// The desktop analytics service itself: its JSON lines, the size cap and rotation, a file that can't be written,
+/// and the HTTP collector on a loopback server the test starts.
+/// </summary>
+public sealed class AnalyticsServiceTests : IDisposable
+{
+    private readonly GameHost _host = new(withDataDir: true);
+
+    public void Dispose() => _host.Dispose();
+
+    private string EventsFile => LoggedEvents.FileIn(_host.DataDir!);
+
+    private AnalyticsSession Begin(string? collector = null)
+    {
+        _host.WithScene(_ => { });
+        AnalyticsService.CollectorAddress = collector == null ? null : new Uri(collector);
+        AnalyticsService.SetVersionName("2.5.1");
+        new AnalyticsService.Builder().Build("key-test");
+        return AnalyticsService.Session!;
+    }
+
+    private static void Flush() => Assert.True(AnalyticsService.Flush(TimeSpan.FromSeconds(30)));
+
+    private int LinesSaying(string text) => _host.Lines.Count(l => l.Message.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Waits for the collector thread to get somewhere; the limit only guards against a hang.</summary>
+    private static void WaitUntil(Func<bool> condition, string what)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("never happened: " + what);
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void Every_event_is_one_line_of_JSON_with_its_time_session_version_and_parameters()
+    {
+        var session = Begin();
+        var at = _host.RealClock.GetUtcNow().UtcDateTime;
+        AnalyticsService.LogEvent("level_start", new Dictionary<string, string> { ["level"] = "4" });
+        AnalyticsService.LogEvent("GameSessionTime", true);
+        _host.Frames(30);
+        AnalyticsService.EndTimedEvent("GameSessionTime");
+        AnalyticsService.LogEvent("FirstLaunch");
+        Assert.Throws<ArgumentException>(() => AnalyticsService.LogEvent(" "));
+        Assert.Throws<ArgumentException>(() => AnalyticsService.LogEvent(new string('x', AnalyticsService.MaxNameLength + 1)));
+        Flush();
+
+        Assert.EndsWith("\n", File.ReadAllText(EventsFile), StringComparison.Ordinal);
+        var events = LoggedEvents.InFolder(_host.DataDir!);
+        Assert.Equal(["level_start", "GameSessionTime", "GameSessionTime", "FirstLaunch"], events.Select(e => e.Name));
+        Assert.All(events, e => Assert.Equal((session.SessionId, "2.5.1"), (e.Session, e.Version)));
+        Assert.Equal(at, events[0].Time);
+        Assert.True(events[0].Has("level", "4"));
+        Assert.Equal([null, "start", "end", null], events.Select(e => e.Timed));
+        Assert.Equal([null, null, 0.5, null], events.Select(e => e.Duration));
+        // The application key is the collector's business only.
+        Assert.DoesNotContain("key-test", File.ReadAllText(EventsFile), StringComparison.Ordinal);
+        Assert.DoesNotContain(_host.Lines, l => l.Message.Contains("key-test", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_full_file_moves_to_numbered_parts_and_the_oldest_part_is_dropped()
+    {
+        var session = Begin();
+        session.Sink.MaxFileBytes = 1000;
+        session.Sink.RotatedFiles = 2;
+        for (int i = 0; i < 60; i++) AnalyticsService.LogEvent("e" + i, new Dictionary<string, string> { ["pad"] = new string('p', 20) });
+        Flush();
+
+        string[] parts = [EventSink.Part(EventsFile, 2), EventSink.Part(EventsFile, 1), EventsFile];
+        Assert.All(parts, p => Assert.InRange(new FileInfo(p).Length, 1, 1000));
+        Assert.False(File.Exists(EventSink.Part(EventsFile, 3)));
+        // Oldest to newest, the parts hold an unbroken run of whole lines that ends with the last event.
+        var names = LoggedEvents.Parse(parts.SelectMany(File.ReadAllLines)).Select(e => int.Parse(e.Name[1..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(59, names[^1]);
+        Assert.Equal(Enumerable.Range(names[0], names.Count), names);
+        Assert.InRange(names.Count, 15, 59);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_said_once_and_tried_again_with_no_event_lost()
+    {
+        Begin();
+        // A plain file where the analytics folder should be.
+        File.WriteAllText(Path.Combine(_host.DataDir!, "analytics"), "in the way");
+        for (int i = 0; i < 5; i++) AnalyticsService.LogEvent("e" + i);
+        _host.Frame();
+        for (int i = 5; i < 10; i++) AnalyticsService.LogEvent("e" + i);
+        _host.Frame();
+        Assert.Equal(1, LinesSaying("can't be written"));
+
+        File.Delete(Path.Combine(_host.DataDir!, "analytics"));
+        // Not before the retry interval has passed...
+        AnalyticsService.LogEvent("e10");
+        _host.Frame();
+        Assert.False(File.Exists(EventsFile));
+        _host.RealClock.Advance(10);
+        AnalyticsService.LogEvent("e11");
+        _host.Frame();
+
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => "e" + i), LoggedEvents.InFolder(_host.DataDir!).Select(e => e.Name));
+        Assert.Equal(1, LinesSaying("the events file is written again; no event was lost"));
+        Assert.Equal(1, LinesSaying("can't be written"));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void A_data_folder_that_vanished_is_not_made_again()
+    {
+        Begin();
+        AnalyticsService.LogEvent("before");
+        _host.Frame();
+        Directory.Delete(_host.DataDir!, true);
+        // The open file is looked for once per retry interval.
+        _host.RealClock.Advance(10);
+        AnalyticsService.LogEvent("after");
+        _host.Frame();
+        _host.Runtime.Shutdown();
+
+        Assert.False(Directory.Exists(_host.DataDir));
+        Assert.Equal(1, LinesSaying("can't be written (the data folder is gone)"));
+        Assert.Equal(1, LinesSaying("1 events couldn't be written to the events file before the game ended"));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void The_collector_gets_every_line_of_the_file_with_the_key_by_the_end_of_the_run()
+    {
+        using var site = new CollectorSite();
+        Begin(site.Url);
+        AnalyticsService.LogEvent("level_start", new Dictionary<string, string> { ["level"] = "0" });
+        _host.Frames(5);
+        AnalyticsService.LogEvent("level_finished", new Dictionary<string, string> { ["level"] = "0" });
+        _host.Runtime.Shutdown();
+
+        Assert.Equal(File.ReadAllLines(EventsFile), site.Lines);
+        Assert.NotEmpty(site.Keys);
+        Assert.All(site.Keys, k => Assert.Equal("key-test", k));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Theory]
+    [InlineData(503, "HTTP 503")]
+    [InlineData(404, "HTTP 404")]
+    [InlineData(302, "HTTP 302")]
+    public void A_collector_that_refuses_is_said_once_and_gets_the_waiting_lines_once_it_takes_them(int status, string said)
+    {
+        using var site = new CollectorSite { Status = status };
+        Begin(site.Url);
+        AnalyticsService.LogEvent("one");
+        AnalyticsService.LogEvent("two");
+        _host.Frame();
+        WaitUntil(() => LinesSaying("can't be reached") == 1, "the failure said");
+        Assert.Equal(1, LinesSaying(said));
+        // A redirect is never followed: the one request was all.
+        Assert.Equal(1, site.Requests);
+
+        site.Status = 204;
+        _host.RealClock.Advance(10);
+        AnalyticsService.LogEvent("three");
+        _host.Frame();
+        WaitUntil(() => site.Lines.Count == 3, "the lines sent again");
+        WaitUntil(() => LinesSaying("takes events again") == 1, "the recovery said");
+        _host.Runtime.Shutdown();
+
+        Assert.Equal(File.ReadAllLines(EventsFile), site.Lines);
+        Assert.Equal(1, LinesSaying("can't be reached"));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void A_collector_that_keeps_the_request_waiting_holds_up_neither_frames_nor_the_file()
+    {
+        using var site = new CollectorSite { Hold = true };
+        Begin(site.Url);
+        AnalyticsService.LogEvent("one");
+        _host.Frame();
+        WaitUntil(() => site.Requests == 1, "the request made");
+        for (int i = 0; i < 20; i++)
+        {
+            AnalyticsService.LogEvent("more");
+            _host.Frame();
+        }
+        Assert.Equal(21, LoggedEvents.InFolder(_host.DataDir!).Count);
+
+        site.Hold = false;
+        _host.Runtime.Shutdown();
+        Assert.Equal(21, site.Lines.Count);
+    }
+}
