@@ -86,12 +86,13 @@ public class FrontEndAdvertTests
         using var ads = Home(h);
         ads.UntilRewardedReady();
         var panel = HomeRun.Find<GetCoinsPanel>();
-        panel.adButton!.Interactable = false;
-        MainUtility.instance!.ShowGetCoinPanel();
+        Click(h, "GetCoinsButton");
         h.Frames(5);
 
-        Assert.Null(MainUtility.instance.watchAd);
-        Assert.False(panel.adButton.Interactable);
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Null(MainUtility.instance!.watchAd);
+        Assert.False(panel.adButton!.Interactable);
+        Assert.Null(InputScriptPlayer.FindControl("WatchVideo")); // not on offer to a click or the remote
     }
 
     [Theory]
