@@ -22,6 +22,11 @@ public sealed class InputSystem
     private bool _virtualPointerOwns;
     private bool _pointerKnown;
 
+    private InputCapture? _capture;
+    // Keys still held from a capture that ended: the game sees them only after they were let go.
+    private readonly bool[] _masked = new bool[Slots];
+    private bool _anyMasked;
+
     /// <summary>What the real devices report; the backend writes it while polling.</summary>
     public InputDeviceState Device { get; } = new();
 
@@ -82,14 +87,61 @@ public sealed class InputSystem
             }
         }
 
+        if (_anyMasked) ApplyMask();
+        if (_capture != null)
+        {
+            _capture.Latch(_held);
+            Array.Clear(_held);
+        }
+
         LatchPointer();
-        MouseScrollDelta = Device.ScrollDelta + Virtual.Scroll;
+        MouseScrollDelta = _capture != null ? Vector2.Zero : Device.ScrollDelta + Virtual.Scroll;
+        if (_capture != null) MouseDelta = Vector2.Zero;
         Virtual.EndFrame();
 
         float dt = _rt.TimeState.UnscaledDeltaTime;
         foreach (var axis in _axes.Values) axis.Update(this, dt);
         Acceleration = ComputeAcceleration();
         BuildTouches(dt);
+    }
+
+    // ---- capture ----
+
+    /// <summary>The capture in force, or null.</summary>
+    public InputCapture? Capture => _capture;
+
+    /// <summary>
+    /// Takes the input away from the rest of the game, from the next frame on: what reads this system (every
+    /// behaviour, the UI's pointer and navigation) sees nothing pressed, no pads, wheel or touches, while the
+    /// returned capture reads the devices. For a modal layer that the screen below must not hear, such as an
+    /// advert over a paused level. End it with <see cref="InputCapture.End"/>; keys still held then reach
+    /// the game only after they are let go, so the key that closed the layer does not also act below it.
+    /// </summary>
+    public InputCapture BeginCapture()
+    {
+        if (_capture != null) throw new InvalidOperationException("The input is already captured");
+        _capture = new InputCapture(this, _held);
+        return _capture;
+    }
+
+    internal void EndCapture(InputCapture capture)
+    {
+        if (_capture != capture) return;
+        _capture = null;
+        capture.CopyHeld(_masked);
+        _anyMasked = Array.IndexOf(_masked, true) >= 0;
+    }
+
+    private void ApplyMask()
+    {
+        bool any = false;
+        for (int i = 0; i < Slots; i++)
+        {
+            if (!_masked[i]) continue;
+            if (_held[i]) { _held[i] = false; any = true; }
+            else _masked[i] = false;
+        }
+        _anyMasked = any;
     }
 
     private void LatchPointer()
@@ -145,6 +197,7 @@ public sealed class InputSystem
                 _touches.Add(new Touch(id, f.Position, delta, phase) { DeltaTime = dt });
             }
         }
+        if (_capture != null) _touches.Clear();
         if (!MultiTouchEnabled && _touches.Count > 1) _touches.RemoveRange(1, _touches.Count - 1);
     }
 
@@ -241,8 +294,8 @@ public sealed class InputSystem
         return names;
     }
 
-    public float GetGamepadAxis(GamepadAxis axis, int pad = 0) => IsGamepadConnected(pad) ? _pads[pad].Axes[(int)axis] : 0f;
-    public bool GetGamepadButton(GamepadButton button, int pad = 0) => IsGamepadConnected(pad) && _pads[pad].Buttons[(int)button];
+    public float GetGamepadAxis(GamepadAxis axis, int pad = 0) => _capture == null && IsGamepadConnected(pad) ? _pads[pad].Axes[(int)axis] : 0f;
+    public bool GetGamepadButton(GamepadButton button, int pad = 0) => _capture == null && IsGamepadConnected(pad) && _pads[pad].Buttons[(int)button];
 
     // ---- touches ----
 

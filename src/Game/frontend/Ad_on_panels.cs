@@ -29,7 +29,10 @@ public class Ad_on_panels : Behaviour
         if (level.IsAlive()) level.SetActive(true);
     }
 
-    /// <summary>Offers the advert button on the save-me panel only when an advert can be shown (or no ad manager decides).</summary>
+    /// <summary>
+    /// Offers the advert button on the save-me panel only when an advert can be shown (or no ad manager decides);
+    /// a television never offers it, as the button went when the level started.
+    /// </summary>
     public void CheckWatchAd()
     {
         var ads = AdManager.Instance;

@@ -27,6 +27,8 @@ public sealed class CommandLine
     public string? ShowScreen { get; private set; }
     /// <summary>An HTTP collector that receives the analytics events besides the file; none by default.</summary>
     public Uri? AnalyticsCollector { get; private set; }
+    /// <summary>The advert networks the run's build holds (<c>--ad-networks</c>); null keeps the package's own list, all three.</summary>
+    public Platform.Ads.AdsConfiguration? AdNetworks { get; private set; }
 
     /// <summary>The smallest window the game lays out in: the desktop window cannot be made smaller either.</summary>
     public const int MinWidth = 640, MinHeight = 360;
@@ -55,6 +57,8 @@ public sealed class CommandLine
                                last event, a window stays open until it is closed
           --analytics-collector URL
                                also send the analytics events to this http or https address
+          --ad-networks LIST   the advert networks present, for example A,C, or none (default A,B,C);
+                               adverts are the game's own and never reach a network
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -132,6 +136,13 @@ public sealed class CommandLine
                     if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         throw new CommandLineException($"--analytics-collector expects an http or https address, not '{Printable(v)}'");
                     c.AnalyticsCollector = uri;
+                    break;
+                }
+                case "--ad-networks":
+                {
+                    var v = Value();
+                    c.AdNetworks = Platform.Ads.AdsConfiguration.ParsePresent(v)
+                        ?? throw new CommandLineException($"--ad-networks expects networks such as A,B,C or none, not '{Printable(v)}'");
                     break;
                 }
                 default: throw new CommandLineException($"Unknown option '{Printable(a)}'");

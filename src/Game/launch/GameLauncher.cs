@@ -171,6 +171,7 @@ public static class GameLauncher
         if (runtime.Backend.IsHeadless) runtime.Background.WaitBetweenFrames = true;
         // The installed-applications list of the service library's bridge class (Flatpak and installed-apps.txt).
         InstalledApps.Register(runtime.Options.DataDir);
+        if (cl.AdNetworks is { } networks) Platform.Ads.Advertising.Configure(networks);
         GameScenes.Register(runtime);
         // The device bridge must answer before the first scene asks whether this is a television.
         DesktopDevice.RegisterAndroidBridge(cl.Tv);

@@ -15,6 +15,8 @@ public static class GameScenes
         Tesk.TeskTemplate.Register();
         // The remote's focus frame, loaded by name by every screen's highlighter.
         ButtonFrame.Register();
+        // Adverts play in the game's own player, over whichever screen asked for one.
+        Platform.Ads.Advertising.Presenter = new AdvertPresenter();
         // Build positions follow SceneNames.BuildOrder.
         runtime.AddScene(SceneNames.Splash, WithSaveNotices(StartScenes.BuildSplash));
         runtime.AddScene(SceneNames.MainMenu, WithSaveNotices(HomeScene.Build));

@@ -83,8 +83,10 @@ public class HomeScreenTests
     [Fact]
     public void Without_a_loaded_advert_the_advert_buttons_are_off_and_watching_only_closes_the_panel()
     {
-        using var run = new HomeRun();
-        Assert.Null(AdManager.Instance);
+        // A build without advert networks: the ad manager starts and never has one.
+        using var run = new HomeRun(() => Platform.Ads.Advertising.Configure(Platform.Ads.AdsConfiguration.NoNetworks));
+        run.Frames(300);
+        Assert.False(AdManager.Instance!.IsRewardedAdLoaded());
         Assert.False(run.Home.watchAd!.Interactable);
         run.Click("GetCoinsButton");
         Assert.Equal(ScreenNames.GetCoins, run.Screens.Current);

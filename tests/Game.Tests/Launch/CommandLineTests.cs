@@ -32,6 +32,7 @@ public class CommandLineTests
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window")]
     [InlineData("--headless --fullscreen", "exclude each other")]
+    [InlineData("--ad-networks A,Z", "--ad-networks expects networks such as A,B,C or none, not 'A,Z'")]
     public void Bad_options_are_rejected_with_a_clear_message(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));

@@ -16,9 +16,10 @@ public sealed class LevelRun : IDisposable
 
     /// <param name="levels">Where the level files come from; the built-in ones unless given.</param>
     /// <param name="expectErrors">Fragments of the error lines the test provokes, even while the level starts.</param>
-    public LevelRun(VehicleType type, int level, Action? prefs = null, bool withDataDir = false, LevelSource? levels = null, string[]? expectErrors = null)
+    /// <param name="tv">The run is on a television box.</param>
+    public LevelRun(VehicleType type, int level, Action? prefs = null, bool withDataDir = false, LevelSource? levels = null, string[]? expectErrors = null, bool tv = false)
     {
-        Host = new GameHost(withDataDir, expectErrors: expectErrors);
+        Host = new GameHost(withDataDir, tv: tv, expectErrors: expectErrors);
         if (levels != null) LevelDataLoader.Source = levels;
         GameScenes.Register(Host.Runtime);
         Resources.RegisterTemplate(TeskManager.TemplateName, () =>

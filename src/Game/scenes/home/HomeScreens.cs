@@ -243,6 +243,8 @@ internal static class HomeScreens
         var watch = StackButton(stack, "WatchVideo", "WATCH VIDEO", Purple, main: true);
         // The home screen's advert path pays the reward.
         watch.OnClick.AddListener(c.Home, nameof(MainUtility.WatchRewardedAd));
+        // Off until the panel finds an advert ready; a television's panel never looks, so it never offers one.
+        watch.Interactable = false;
         var later = StackButton(stack, "NotNow", "NOT NOW", Grey);
         later.OnClick.AddListener(panel, nameof(global::GetCoinsPanel.Dismiss));
         var hint = Hint(p.Card, "No video ready? Come back a little later.");
