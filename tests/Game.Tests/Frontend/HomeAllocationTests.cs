@@ -55,7 +55,9 @@ public class HomeAllocationTests
         for (int i = 0; i < 4; i++) Drag();
         run.Frames(120);
         var facing = cam.Forward;
-        long allocated = Drag();
+        // The fewest of three drags: a collection set off by a parallel test can charge one of them with the rest
+        // of an allocation buffer; a real allocation shows in all three.
+        long allocated = Math.Min(Drag(), Math.Min(Drag(), Drag()));
         // The state the test claims: the drag turned the camera and the home screen stayed.
         Assert.True(Mathf.Angle(facing, cam.Forward) > 1f, "the drag did not turn the camera");
         Assert.Equal(ScreenNames.Home, run.Screens.Current);
