@@ -1,0 +1,73 @@
+using static Game.Scenes.Theme;
+using static Game.Scenes.UiKit;
+
+namespace Game.Scenes;
+
+/// <summary>The controls screen, opened from the settings: a grid of the driving actions' keys, the two steering scales and a reset.</summary>
+internal static class ControlsScreens
+{
+    private static readonly Vector2 SlotButton = new(260, 56);
+    private const float ActionColumn = 380;
+
+    public static void Controls(HomeContext c)
+    {
+        var p = TitledPanel(c.Root, "ControlsPanel", "CONTROLS", Blue, width: ActionColumn + 3 * SlotButton.X + 3 * Spacing.Near + 140);
+        var screen = p.Root.GameObject.AddComponent<ControlsScreen>();
+        screen.Screens = c.Screens;
+
+        var grid = Grid(p.Card, "Bindings", 4, new Vector2(Spacing.Near, 8), TextAnchor.MiddleLeft);
+        foreach (var head in new[] { "ACTION", "KEY", "OTHER KEY", "GAMEPAD" })
+        {
+            var h = Label(grid, "Head", head, FontSize.Label - 8, Muted, Font.InterBold, head == "ACTION" ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
+            h.RectTransform.SizeDelta = new Vector2(head == "ACTION" ? ActionColumn : SlotButton.X, 36);
+        }
+        Button? first = null;
+        foreach (var a in DrivingBindings.Actions)
+        {
+            var name = Label(grid, "Action", DrivingBindings.ActionName(a), FontSize.Label - 4, Ink, Font.InterBold, TextAnchor.MiddleLeft);
+            name.RectTransform.SizeDelta = new Vector2(ActionColumn, SlotButton.Y);
+            for (int s = 0; s < DrivingBindings.Slots; s++)
+            {
+                // Named "<Action><slot>" so walk-throughs can click a slot by name.
+                var b = ChunkyButton(grid, a.ToString() + s.ToString(System.Globalization.CultureInfo.InvariantCulture), "", s == DrivingBindings.PadSlot ? Purple : Grey,
+                    SlotButton, FontSize.Label - 6, Radius.SmallButton);
+                screen.SlotLabels[(int)a, s] = b.GetComponentInChildren<Text>();
+                var (action, slot) = (a, s);
+                b.OnClick.AddListener(() => screen.Capture(action, slot));
+                first ??= b;
+            }
+        }
+
+        var scales = Row(p.Card, "Steering", Spacing.Gap, padding: new Insets(0, Spacing.Near, 0, 0));
+        screen.SensitivityValue = ScaleControl(scales, "Sensitivity", "STICK SENSITIVITY", screen.SensitivityDown, screen.SensitivityUp);
+        screen.SteerSpeedValue = ScaleControl(scales, "SteerSpeed", "KEY STEERING SPEED", screen.SteerSpeedDown, screen.SteerSpeedUp);
+
+        screen.Message = Label(p.Card, "Message", "", FontSize.Body - 4, Blue.Bottom, Font.InterSemiBold);
+        screen.Message.RectTransform.SizeDelta = new Vector2(1100, FontSize.Body + 8);
+        var stack = Stack(p.Card, "Choices");
+        StackButton(stack, "Reset", "STANDARD KEYS", Orange).OnClick.AddListener(screen, nameof(ControlsScreen.ResetDefaults));
+        Hint(p.Card, "Esc  back  ·  Esc cancels a key being set");
+
+        var registered = c.Screens.Register(ScreenNames.Controls, p.Root.GameObject, first);
+        // Back first cancels a capture: the screen takes the key itself.
+        registered.OwnBackKey = true;
+        p.Back.OnClick.AddListener(c.Home, nameof(MainUtility.SetFalse), p.Root.GameObject);
+    }
+
+    private static Text ScaleControl(RectTransform parent, string name, string caption, Action down, Action up)
+    {
+        var row = Img(parent, name, Well, Radius.Well);
+        row.RectTransform.SizeDelta = new Vector2(620, 80);
+        row.RaycastTarget = false;
+        Flow(row.RectTransform, FlowDirection.Horizontal, Spacing.Icon, TextAnchor.MiddleLeft, new Insets(Left: 28, Top: 0, Right: 16, Bottom: 0));
+        Label(row.RectTransform, "Label", caption, FontSize.Label - 6, Ink, Font.InterBold, TextAnchor.MiddleLeft).GameObject.AddComponent<LayoutElement>().Flexible = 1;
+        var minus = ChunkyButton(row.RectTransform, name + "Down", "-", Blue, new Vector2(60), FontSize.Button, radius: 30);
+        var slot = Slot(row.RectTransform, "Value", new Vector2(110, 60));
+        var value = Label(slot, "Value", "1.00×", FontSize.Label - 6, Ink, Font.InterExtraBold);
+        value.RectTransform.Stretch();
+        var plus = ChunkyButton(row.RectTransform, name + "Up", "+", Blue, new Vector2(60), FontSize.Button, radius: 30);
+        minus.OnClick.AddListener(down);
+        plus.OnClick.AddListener(up);
+        return value;
+    }
+}
