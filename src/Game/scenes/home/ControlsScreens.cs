@@ -31,7 +31,10 @@ internal static class ControlsScreens
                 // Named "<Action><slot>" so walk-throughs can click a slot by name.
                 var b = ChunkyButton(grid, a.ToString() + s.ToString(System.Globalization.CultureInfo.InvariantCulture), "", s == DrivingBindings.PadSlot ? Purple : Grey,
                     SlotButton, FontSize.Label - 6, Radius.SmallButton);
-                screen.SlotLabels[(int)a, s] = b.GetComponentInChildren<Text>();
+                var label = Label(b.RectTransform, "Label", "", FontSize.Label - 6, s == DrivingBindings.PadSlot ? OnColour : Ink, Font.InterExtraBold);
+                label.RectTransform.Stretch();
+                label.RectTransform.AnchoredPosition = new Vector2(0, 3);
+                screen.SlotLabels[(int)a, s] = label;
                 var (action, slot) = (a, s);
                 b.OnClick.AddListener(() => screen.Capture(action, slot));
                 first ??= b;
