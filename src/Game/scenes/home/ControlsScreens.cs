@@ -6,30 +6,33 @@ namespace Game.Scenes;
 /// <summary>The controls screen, opened from the settings: a grid of the driving actions' keys, the two steering scales and a reset.</summary>
 internal static class ControlsScreens
 {
-    private static readonly Vector2 SlotButton = new(260, 56);
+    private static readonly Vector2 SlotButton = new(250, 50);
     private const float ActionColumn = 380;
 
     public static void Controls(HomeContext c)
     {
-        var p = TitledPanel(c.Root, "ControlsPanel", "CONTROLS", Blue, width: ActionColumn + 3 * SlotButton.X + 3 * Spacing.Near + 140);
+        var p = TitledPanel(c.Root, "ControlsPanel", "CONTROLS", Blue, width: 1400);
         var screen = p.Root.GameObject.AddComponent<ControlsScreen>();
         screen.Screens = c.Screens;
 
-        var grid = Grid(p.Card, "Bindings", 4, new Vector2(Spacing.Near, 8), TextAnchor.MiddleLeft);
+        // One row per action, each cell a fixed width, so the columns line up whatever the names' lengths.
+        var table = Column(p.Card, "Bindings", 6, TextAnchor.UpperLeft);
+        var heads = Row(table, "Heads", Spacing.Near);
         foreach (var head in new[] { "ACTION", "KEY", "OTHER KEY", "GAMEPAD" })
         {
-            var h = Label(grid, "Head", head, FontSize.Label - 8, Muted, Font.InterBold, head == "ACTION" ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
-            h.RectTransform.SizeDelta = new Vector2(head == "ACTION" ? ActionColumn : SlotButton.X, 36);
+            var cell = Slot(heads, head, new Vector2(head == "ACTION" ? ActionColumn : SlotButton.X, 30));
+            Label(cell, "Head", head, FontSize.Label - 10, Muted, Font.InterBold, head == "ACTION" ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter).RectTransform.Stretch();
         }
         Button? first = null;
         foreach (var a in DrivingBindings.Actions)
         {
-            var name = Label(grid, "Action", DrivingBindings.ActionName(a), FontSize.Label - 4, Ink, Font.InterBold, TextAnchor.MiddleLeft);
-            name.RectTransform.SizeDelta = new Vector2(ActionColumn, SlotButton.Y);
+            var line = Row(table, a.ToString(), Spacing.Near);
+            var cell = Slot(line, "Action", new Vector2(ActionColumn, SlotButton.Y));
+            Label(cell, "Action", DrivingBindings.ActionName(a), FontSize.Label - 6, Ink, Font.InterBold, TextAnchor.MiddleLeft).RectTransform.Stretch();
             for (int s = 0; s < DrivingBindings.Slots; s++)
             {
                 // Named "<Action><slot>" so walk-throughs can click a slot by name.
-                var b = ChunkyButton(grid, a.ToString() + s.ToString(System.Globalization.CultureInfo.InvariantCulture), "", s == DrivingBindings.PadSlot ? Purple : Grey,
+                var b = ChunkyButton(line, a.ToString() + s.ToString(System.Globalization.CultureInfo.InvariantCulture), "", s == DrivingBindings.PadSlot ? Purple : Grey,
                     SlotButton, FontSize.Label - 6, Radius.SmallButton);
                 var label = Label(b.RectTransform, "Label", "", FontSize.Label - 6, s == DrivingBindings.PadSlot ? OnColour : Ink, Font.InterExtraBold);
                 label.RectTransform.Stretch();
@@ -41,14 +44,13 @@ internal static class ControlsScreens
             }
         }
 
-        var scales = Row(p.Card, "Steering", Spacing.Gap, padding: new Insets(0, Spacing.Near, 0, 0));
+        var scales = Row(p.Card, "Steering", Spacing.Near, padding: new Insets(0, Spacing.Near, 0, 0));
         screen.SensitivityValue = ScaleControl(scales, "Sensitivity", "STICK SENSITIVITY", screen.SensitivityDown, screen.SensitivityUp);
         screen.SteerSpeedValue = ScaleControl(scales, "SteerSpeed", "KEY STEERING SPEED", screen.SteerSpeedDown, screen.SteerSpeedUp);
 
-        screen.Message = Label(p.Card, "Message", "", FontSize.Body - 4, Blue.Bottom, Font.InterSemiBold);
-        screen.Message.RectTransform.SizeDelta = new Vector2(1100, FontSize.Body + 8);
-        var stack = Stack(p.Card, "Choices");
-        StackButton(stack, "Reset", "STANDARD KEYS", Orange).OnClick.AddListener(screen, nameof(ControlsScreen.ResetDefaults));
+        ChunkyButton(scales, "Reset", "STANDARD KEYS", Orange, new Vector2(300, 72), FontSize.Label - 4, Radius.SmallButton).OnClick.AddListener(screen, nameof(ControlsScreen.ResetDefaults));
+        screen.Message = Label(p.Card, "Message", "", FontSize.Body - 6, Blue.Bottom, Font.InterSemiBold);
+        screen.Message.RectTransform.SizeDelta = new Vector2(1200, FontSize.Body + 4);
         Hint(p.Card, "Esc  back  ·  Esc cancels a key being set");
 
         var registered = c.Screens.Register(ScreenNames.Controls, p.Root.GameObject, first);
@@ -60,7 +62,7 @@ internal static class ControlsScreens
     private static Text ScaleControl(RectTransform parent, string name, string caption, Action down, Action up)
     {
         var row = Img(parent, name, Well, Radius.Well);
-        row.RectTransform.SizeDelta = new Vector2(620, 80);
+        row.RectTransform.SizeDelta = new Vector2(520, 72);
         row.RaycastTarget = false;
         Flow(row.RectTransform, FlowDirection.Horizontal, Spacing.Icon, TextAnchor.MiddleLeft, new Insets(Left: 28, Top: 0, Right: 16, Bottom: 0));
         Label(row.RectTransform, "Label", caption, FontSize.Label - 6, Ink, Font.InterBold, TextAnchor.MiddleLeft).GameObject.AddComponent<LayoutElement>().Flexible = 1;
