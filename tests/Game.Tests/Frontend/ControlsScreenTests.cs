@@ -88,8 +88,8 @@ public class ControlsScreenTests
         Assert.Equal(DrivingBindings.Pad(GamepadButton.LeftBumper), DrivingBindings.Get(DrivingAction.Gear, 2));
         Assert.Equal("PAD LB", Label(s, DrivingAction.Gear, 2));
 
-        run.Click("SteerSpeedUp");
         run.Click("SensitivityDown");
+        run.Click("SteerSpeedUp");
         Assert.Equal((1.25f, 0.75f), (DrivingBindings.KeySteerSpeed, DrivingBindings.Sensitivity));
         Assert.Equal("1.25×", s.SteerSpeedValue!.Value);
         run.Click("Reset");

@@ -48,7 +48,7 @@ internal static class ControlsScreens
         screen.SensitivityValue = ScaleControl(scales, "Sensitivity", "STICK SENSITIVITY", screen.SensitivityDown, screen.SensitivityUp);
         screen.SteerSpeedValue = ScaleControl(scales, "SteerSpeed", "KEY STEERING SPEED", screen.SteerSpeedDown, screen.SteerSpeedUp);
 
-        ChunkyButton(scales, "Reset", "STANDARD KEYS", Orange, new Vector2(300, 72), FontSize.Label - 4, Radius.SmallButton).OnClick.AddListener(screen, nameof(ControlsScreen.ResetDefaults));
+        ChunkyButton(scales, "Reset", "STANDARD KEYS", Orange, new Vector2(240, 72), FontSize.Label - 8, Radius.SmallButton).OnClick.AddListener(screen, nameof(ControlsScreen.ResetDefaults));
         screen.Message = Label(p.Card, "Message", "", FontSize.Body - 6, Blue.Bottom, Font.InterSemiBold);
         screen.Message.RectTransform.SizeDelta = new Vector2(1200, FontSize.Body + 4);
         Hint(p.Card, "Esc  back  ·  Esc cancels a key being set");
@@ -62,12 +62,12 @@ internal static class ControlsScreens
     private static Text ScaleControl(RectTransform parent, string name, string caption, Action down, Action up)
     {
         var row = Img(parent, name, Well, Radius.Well);
-        row.RectTransform.SizeDelta = new Vector2(520, 72);
+        row.RectTransform.SizeDelta = new Vector2(500, 72);
         row.RaycastTarget = false;
-        Flow(row.RectTransform, FlowDirection.Horizontal, Spacing.Icon, TextAnchor.MiddleLeft, new Insets(Left: 28, Top: 0, Right: 16, Bottom: 0));
-        Label(row.RectTransform, "Label", caption, FontSize.Label - 6, Ink, Font.InterBold, TextAnchor.MiddleLeft).GameObject.AddComponent<LayoutElement>().Flexible = 1;
+        Flow(row.RectTransform, FlowDirection.Horizontal, Spacing.Icon, TextAnchor.MiddleLeft, new Insets(Left: 22, Top: 0, Right: 10, Bottom: 0));
+        Label(row.RectTransform, "Label", caption, FontSize.Label - 10, Ink, Font.InterBold, TextAnchor.MiddleLeft).GameObject.AddComponent<LayoutElement>().Flexible = 1;
         var minus = ChunkyButton(row.RectTransform, name + "Down", "-", Blue, new Vector2(60), FontSize.Button, radius: 30);
-        var slot = Slot(row.RectTransform, "Value", new Vector2(110, 60));
+        var slot = Slot(row.RectTransform, "Value", new Vector2(90, 60));
         var value = Label(slot, "Value", "1.00×", FontSize.Label - 6, Ink, Font.InterExtraBold);
         value.RectTransform.Stretch();
         var plus = ChunkyButton(row.RectTransform, name + "Up", "+", Blue, new Vector2(60), FontSize.Button, radius: 30);
