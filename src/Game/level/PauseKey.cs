@@ -12,7 +12,7 @@ public class PauseKey : Behaviour
 
     protected override void Update()
     {
-        // The player's own pause key (DrivingBindings) works beside Back, on a television too.
+        // The player's own pause key (DrivingBindings) works as Back does: here it resumes, and pauses on a desktop.
         bool own = DrivingBindings.Down(DrivingAction.Pause);
         if (!menu.IsAlive() || !(own || RemoteKeys.BackDown()) || menu.ToggledAtFrame == Time.FrameCount) return;
         if (menu.PauseMenu.IsAlive() && menu.PauseMenu.ActiveSelf)
@@ -20,6 +20,6 @@ public class PauseKey : Behaviour
             menu.Resume();
             menu.kinamaticfalse();
         }
-        else if ((!tv || own) && menu.GamePause.IsAlive() && menu.GamePause.ActiveInHierarchy) menu.Pause();
+        else if (!tv && menu.GamePause.IsAlive() && menu.GamePause.ActiveInHierarchy) menu.Pause();
     }
 }

@@ -16,8 +16,8 @@ public readonly record struct BindResult(BindOutcome Outcome, DrivingAction? Oth
 /// is in force in the very next frame, in a menu or a running level. A key sits on one slot at most: putting it on
 /// another swaps the two slots' keys, so no action is ever left without the key it had unless the player asks.
 /// A few keys keep their own jobs and can't be bound: Escape and Backspace (Back: pause, leave a screen, cancel a
-/// capture), M and Menu (the remote's Menu), F11 (full screen), F12 (screenshot), E (the driving values' log) and
-/// Delete (clears a slot while capturing); on a gamepad, Select (the remote's Menu).
+/// capture), M and Menu (the remote's Menu), F11 (full screen), F12 (screenshot), E (the driving values' log; with Q
+/// it also turns the orbit camera), Q and Delete (clears a slot while capturing); on a gamepad, Select (the remote's Menu).
 /// </summary>
 public static class DrivingBindings
 {
@@ -106,6 +106,7 @@ public static class DrivingBindings
         KeyCode.F11 => "it switches full screen",
         KeyCode.F12 => "it takes screenshots",
         KeyCode.E => "it logs the driving values",
+        KeyCode.Q => "it turns the orbit camera",
         KeyCode.Delete => "it clears a key",
         _ => null,
     };

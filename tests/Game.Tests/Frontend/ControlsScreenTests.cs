@@ -108,11 +108,11 @@ public class ControlsScreenTests
         run.Tap(KeyCode.Escape);
 
         DrivingBindings.Bind(DrivingAction.Throttle, 0, KeyCode.I);
-        DrivingBindings.Bind(DrivingAction.Pause, 0, KeyCode.Q);
+        DrivingBindings.Bind(DrivingAction.Pause, 0, KeyCode.Z);
         run.Click("HelpButton");
         var shown = table.KeyLabels.Select(t => t!.Value).ToList();
         Assert.Equal("I  /  W", shown[1]);
-        Assert.Equal("ESC  /  BACKSPACE  /  Q", shown[^1]);
+        Assert.Equal("ESC  /  BACKSPACE  /  Z", shown[^1]);
         Assert.DoesNotContain(shown, l => l.Contains("UP", StringComparison.Ordinal) && !l.Contains("PAD", StringComparison.Ordinal));
     }
 }
