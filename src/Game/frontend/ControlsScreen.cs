@@ -17,6 +17,8 @@ public sealed class ControlsScreen : Behaviour
     private (DrivingAction Action, int Slot)? _capturing;
     private int _captureFrame;
     private bool _navigationWas = true;
+    // Navigation comes back once the captured key is up: a held arrow would otherwise move the selection at once.
+    private bool _navigationPending;
 
     /// <summary>The slot waiting for its new key, if any.</summary>
     public (DrivingAction Action, int Slot)? Capturing => _capturing;
@@ -27,10 +29,15 @@ public sealed class ControlsScreen : Behaviour
         Refresh();
     }
 
-    protected override void OnDisable() => EndCapture();
+    protected override void OnDisable()
+    {
+        EndCapture();
+        RestoreNavigation();
+    }
 
     protected override void Update()
     {
+        if (_navigationPending && !Input.AnyKey) RestoreNavigation();
         if (_capturing is not { } c)
         {
             if (RemoteKeys.BackDown() && Screens.IsAlive()) Screens.Back();
@@ -79,11 +86,12 @@ public sealed class ControlsScreen : Behaviour
         EndCapture();
         _capturing = (action, slot);
         _captureFrame = Time.FrameCount;
-        if (EventSystem.Current is { } events)
+        if (EventSystem.Current is { } events && !_navigationPending)
         {
             _navigationWas = events.SendNavigationEvents;
             events.SendNavigationEvents = false;
         }
+        _navigationPending = false;
         if (SlotLabels[(int)action, slot] is { } label && label.IsAlive()) label.Value = slot == DrivingBindings.PadSlot ? "PRESS A BUTTON" : "PRESS A KEY";
         Say("New key for " + DrivingBindings.ActionName(action) + ":  Esc cancels, Delete clears");
     }
@@ -92,8 +100,15 @@ public sealed class ControlsScreen : Behaviour
     {
         if (_capturing == null) return;
         _capturing = null;
-        if (EventSystem.Current is { } events) events.SendNavigationEvents = _navigationWas;
+        _navigationPending = true;
         Refresh();
+    }
+
+    private void RestoreNavigation()
+    {
+        if (!_navigationPending) return;
+        _navigationPending = false;
+        if (EventSystem.Current is { } events) events.SendNavigationEvents = _navigationWas;
     }
 
     public void ResetDefaults()

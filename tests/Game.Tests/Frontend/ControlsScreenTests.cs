@@ -45,7 +45,14 @@ public class ControlsScreenTests
         using var run = new HomeRun();
         var s = Open(run);
         run.Click("Throttle0");
-        run.Tap(KeyCode.LeftArrow); // a direction is captured, not navigated
+        string selected = run.Selected;
+        // A direction held a while is captured, not navigated, neither while nor after it is taken.
+        run.Input.PressKey(KeyCode.LeftArrow);
+        run.Frames(40);
+        run.Input.ReleaseKey(KeyCode.LeftArrow);
+        run.Frames(2);
+        Assert.Equal(selected, run.Selected);
+        Assert.Null(s.Capturing);
         Assert.Equal(KeyCode.LeftArrow, DrivingBindings.Get(DrivingAction.Throttle, 0));
         Assert.Equal(KeyCode.UpArrow, DrivingBindings.Get(DrivingAction.Left, 0));
         Assert.Equal("LEFT", Label(s, DrivingAction.Throttle, 0));
