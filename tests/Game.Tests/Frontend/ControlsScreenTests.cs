@@ -20,23 +20,38 @@ public class ControlsScreenTests
     [InlineData(false, KeyCode.Escape)]
     [InlineData(false, KeyCode.Backspace)]
     [InlineData(true, KeyCode.Escape)]   // a television remote's Back arrives as Escape
+    [InlineData(false, KeyCode.JoystickButton1)] // a gamepad alone: A starts the capture, B cancels it
     public void Back_cancels_a_capture_without_leaving_and_a_second_Back_leaves(bool tv, KeyCode back)
     {
         using var run = new HomeRun(tv: tv);
         var s = Open(run);
-        run.Click("Throttle0");
+        bool pad = DrivingBindings.IsPadKey(back);
+        if (pad)
+        {
+            run.Input.ConnectGamepad();
+            run.Frames(1);
+            Assert.Equal("Throttle0", run.Selected);
+            run.Pad(GamepadButton.A);
+        }
+        else run.Click("Throttle0");
         Assert.Equal((DrivingAction.Throttle, 0), s.Capturing);
         Assert.Equal("PRESS A KEY", Label(s, DrivingAction.Throttle, 0));
         // The arrows don't move the selection while a key is awaited.
         string selected = run.Selected;
-        run.Tap(back);
+        Tap(run, back);
         Assert.Null(s.Capturing);
         Assert.Equal(ScreenNames.Controls, run.Screens.Current);
         Assert.Equal(KeyCode.UpArrow, DrivingBindings.Get(DrivingAction.Throttle, 0));
         Assert.Equal("UP", Label(s, DrivingAction.Throttle, 0));
         Assert.Equal(selected, run.Selected);
-        run.Tap(back);
+        Tap(run, back);
         Assert.Equal(ScreenNames.Settings, run.Screens.Current);
+    }
+
+    private static void Tap(HomeRun run, KeyCode key)
+    {
+        if (DrivingBindings.IsPadKey(key)) run.Pad((GamepadButton)(key - KeyCode.JoystickButton0));
+        else run.Tap(key);
     }
 
     [Fact]
