@@ -50,4 +50,17 @@ public sealed class RemappedKeysRunTests : IDisposable
         // The park stores the level's stars; a run that never moved stores none.
         Assert.Equal(parks, Regex.IsMatch(output, @"\bStars0\b.*\b3\b"));
     }
+
+    [Fact]
+    public async Task Keys_moved_on_the_controls_screen_are_stored_and_drive_the_level_to_its_three_stars()
+    {
+        using var game = new GameProcess(["--headless", "--print-prefs", "--data-dir", Data,
+            "--input-script", Path.Combine(AppContext.BaseDirectory, "walkthroughs", "remap-and-drive.input")]);
+        var (code, output, err) = await game.Exit();
+        Assert.True(code == 0, $"exit code {code}: {string.Join(" | ", err)}");
+        var prefs = output.Split('\n').Select(l => l.Split('\t')).Where(f => f.Length == 3).ToDictionary(f => f[0], f => f[2]);
+        foreach (var (action, _, now) in Remap)
+            Assert.Equal(((int)now).ToString(System.Globalization.CultureInfo.InvariantCulture), prefs[DrivingBindings.PrefKey(action, 0)]);
+        Assert.Equal("3", prefs["Stars0"]);
+    }
 }
