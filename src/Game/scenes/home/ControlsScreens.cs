@@ -6,7 +6,7 @@ namespace Game.Scenes;
 /// <summary>The controls screen, opened from the settings: a grid of the driving actions' keys, the two steering scales and a reset.</summary>
 internal static class ControlsScreens
 {
-    private static readonly Vector2 SlotButton = new(250, 50);
+    private static readonly Vector2 SlotButton = new(250, 46);
     private const float ActionColumn = 380;
 
     public static void Controls(HomeContext c)
@@ -16,11 +16,11 @@ internal static class ControlsScreens
         screen.Screens = c.Screens;
 
         // One row per action, each cell a fixed width, so the columns line up whatever the names' lengths.
-        var table = Column(p.Card, "Bindings", 6, TextAnchor.UpperLeft);
+        var table = Column(p.Card, "Bindings", 4, TextAnchor.UpperLeft);
         var heads = Row(table, "Heads", Spacing.Near);
         foreach (var head in new[] { "ACTION", "KEY", "OTHER KEY", "GAMEPAD" })
         {
-            var cell = Slot(heads, head, new Vector2(head == "ACTION" ? ActionColumn : SlotButton.X, 30));
+            var cell = Slot(heads, head, new Vector2(head == "ACTION" ? ActionColumn : SlotButton.X, 40));
             Label(cell, "Head", head, FontSize.Label - 10, Muted, Font.InterBold, head == "ACTION" ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter).RectTransform.Stretch();
         }
         Button? first = null;
@@ -48,10 +48,11 @@ internal static class ControlsScreens
         screen.SensitivityValue = ScaleControl(scales, "Sensitivity", "STICK SENSITIVITY", screen.SensitivityDown, screen.SensitivityUp);
         screen.SteerSpeedValue = ScaleControl(scales, "SteerSpeed", "KEY STEERING SPEED", screen.SteerSpeedDown, screen.SteerSpeedUp);
 
-        ChunkyButton(scales, "Reset", "STANDARD KEYS", Orange, new Vector2(240, 72), FontSize.Label - 8, Radius.SmallButton).OnClick.AddListener(screen, nameof(ControlsScreen.ResetDefaults));
-        screen.Message = Label(p.Card, "Message", "", FontSize.Body - 6, Blue.Bottom, Font.InterSemiBold);
-        screen.Message.RectTransform.SizeDelta = new Vector2(1200, FontSize.Body + 4);
-        Hint(p.Card, "Esc  back  ·  Esc cancels a key being set");
+        var bottom = Row(p.Card, "Bottom", Spacing.Gap);
+        ChunkyButton(bottom, "Reset", "STANDARD KEYS", Orange, new Vector2(280, 64), FontSize.Label - 8, Radius.SmallButton).OnClick.AddListener(screen, nameof(ControlsScreen.ResetDefaults));
+        screen.Message = Label(bottom, "Message", "", FontSize.Body - 6, Blue.Bottom, Font.InterSemiBold, TextAnchor.MiddleLeft);
+        screen.Message.RectTransform.SizeDelta = new Vector2(920, 64);
+        Hint(p.Card, "Esc  back, or cancel a key being set");
 
         var registered = c.Screens.Register(ScreenNames.Controls, p.Root.GameObject, first);
         // Back first cancels a capture: the screen takes the key itself.
@@ -62,7 +63,7 @@ internal static class ControlsScreens
     private static Text ScaleControl(RectTransform parent, string name, string caption, Action down, Action up)
     {
         var row = Img(parent, name, Well, Radius.Well);
-        row.RectTransform.SizeDelta = new Vector2(500, 72);
+        row.RectTransform.SizeDelta = new Vector2(600, 72);
         row.RaycastTarget = false;
         Flow(row.RectTransform, FlowDirection.Horizontal, Spacing.Icon, TextAnchor.MiddleLeft, new Insets(Left: 22, Top: 0, Right: 10, Bottom: 0));
         Label(row.RectTransform, "Label", caption, FontSize.Label - 10, Ink, Font.InterBold, TextAnchor.MiddleLeft).GameObject.AddComponent<LayoutElement>().Flexible = 1;
