@@ -44,7 +44,8 @@ public sealed class ScreenshotKey : Behaviour
         if (_pending != null && Time.FrameCount > _pendingFrame && capture != null)
         {
             string name = Path.GetFileName(_pending);
-            if (capture.LastCaptureSucceeded == true)
+            // The file is checked too: a capture asked for the same frame by the host (--screenshot) takes the backend's one slot.
+            if (capture.LastCaptureSucceeded == true && File.Exists(_pending))
             {
                 Debug.Log("Screenshot saved: " + _pending);
                 Show("Screenshot saved: " + Folder + "/" + name);
@@ -74,6 +75,9 @@ public sealed class ScreenshotKey : Behaviour
         _pending = NextPath(folder, WallClock.LocalNow, File.Exists);
         _pendingFrame = Time.FrameCount;
         capture.CaptureNextFrame(_pending);
+        // The last picture's note is not part of this one.
+        _noteLeft = 0;
+        if (Note.IsAlive()) Note.SetActive(false);
     }
 
     private void Show(string note)

@@ -30,9 +30,12 @@ public sealed class ScreenshotKeyTests : IDisposable
         public void PollInput(InputSystem input) { }
         public void OpenUrl(string url) { }
         public void CaptureNextFrame(string path) => _next = path;
+        /// <summary>Whether the note showed in each captured frame.</summary>
+        public List<bool> NoteInPicture { get; } = [];
         public void Render(Runtime runtime)
         {
             if (_next == null) return;
+            NoteInPicture.Add(ScreenshotKey.Instance?.Note?.ActiveInHierarchy == true);
             Directory.CreateDirectory(Path.GetDirectoryName(_next)!);
             File.WriteAllBytes(_next, [0x89, (byte)'P', (byte)'N', (byte)'G']);
             Written.Add(_next);
@@ -74,6 +77,8 @@ public sealed class ScreenshotKeyTests : IDisposable
         Assert.Equal([Path.Combine(folder, expected), Path.Combine(folder, expected.Replace(".png", "-2.png", StringComparison.Ordinal))], backend.Written);
         Assert.Equal("Screenshot saved: screenshots/" + Path.GetFileName(backend.Written[1]), key.LastNote);
         Assert.True(key.Note!.ActiveSelf);
+        // The second press came while the first note showed; its picture has none.
+        Assert.Equal([false, false], backend.NoteInPicture);
         for (int f = 0; f < 60 * 3; f++) runtime.RunFrame(1.0 / 60);
         Assert.False(key.Note.ActiveSelf);
     }
