@@ -49,7 +49,7 @@ fi
 
 for size in 1280x720 1920x1080; do
   shot home "$size" 200
-  for screen in settings getcoins about help quit; do
+  for screen in settings controls getcoins about help quit; do
     shot "$screen" "$size" 240 --input-script "$walk/open-$screen.input"
   done
   for screen in carselect busselect truckselect garage; do

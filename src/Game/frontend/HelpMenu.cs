@@ -26,3 +26,41 @@ public class HelpMenu : Behaviour
         if (ButtonHighlighter.buttonhighref is { } h && h.IsAlive()) { h.incarback(); h.enabler(); }
     }
 }
+
+/// <summary>The help's key table, from the player's current keys (a remapped key shows as the player set it).</summary>
+public static class HelpKeys
+{
+    public static (string Keys, string Does)[] Lines()
+    {
+        string Keys(DrivingAction a) => DrivingBindings.KeysText(a);
+        string steer = Keys(DrivingAction.Left) + "  ·  " + Keys(DrivingAction.Right);
+        string camera = Keys(DrivingAction.Camera);
+        string pause = Keys(DrivingAction.Pause);
+        return
+        [
+            (Keys(DrivingAction.Engine), "Start the engine, then fasten the seat belt"),
+            (Keys(DrivingAction.Throttle), "Drive forward"),
+            (Keys(DrivingAction.Brake), "Brake, then back up from a standstill"),
+            (steer, "Steer left  ·  right"),
+            (Keys(DrivingAction.Handbrake), "Handbrake"),
+            (Keys(DrivingAction.Gear), "Switch between drive and reverse"),
+            ((camera == "—" ? "" : camera + "  /  ") + "M", "Next camera (a remote's Menu key too)"),
+            ("ESC  /  BACKSPACE" + (pause == "—" ? "" : "  /  " + pause), "Pause (a remote's Back key too)"),
+        ];
+    }
+}
+
+/// <summary>Fills the help's key table each time the help opens, so it shows the keys as they are now.</summary>
+public sealed class HelpKeyTable : Behaviour
+{
+    public Text?[] KeyLabels = [];
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        var lines = HelpKeys.Lines();
+        for (int i = 0; i < KeyLabels.Length && i < lines.Length; i++)
+            if (KeyLabels[i] is { } t && t.IsAlive()) t.Value = lines[i].Keys;
+    }
+}

@@ -6,6 +6,8 @@ public static class ScreenNames
 {
     public const string Home = "Home";
     public const string Settings = "Settings";
+    /// <summary>The driving keys and steering, opened from the settings.</summary>
+    public const string Controls = "Controls";
     public const string GetCoins = "GetCoins";
     public const string About = "About";
     public const string Help = "Help";

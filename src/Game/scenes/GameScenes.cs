@@ -33,5 +33,6 @@ public static class GameScenes
     {
         build(scene);
         SaveNoticeOverlay.Ensure();
+        ScreenshotOverlay.Ensure();
     };
 }

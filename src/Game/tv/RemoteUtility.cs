@@ -27,7 +27,8 @@ public class RemoteUtility : Behaviour
         if (remoteExceptions != null)
             foreach (var go in remoteExceptions)
                 if (go.IsAlive() && go.ActiveInHierarchy) return;
-        if (RemoteKeys.BackDown())
+        // The player's own pause key counts as Back here.
+        if (RemoteKeys.BackDown() || DrivingBindings.Down(DrivingAction.Pause))
         {
             // A Back the pause menu already took (it resumed on it) pauses nothing.
             var menu = PauseMen.pauseMenref;

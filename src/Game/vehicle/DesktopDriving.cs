@@ -1,12 +1,15 @@
 /// <summary>
 /// Keyboard and gamepad driving beside the on-screen controls, through the same operations the buttons
-/// call. Up/W drives forward (braking first while the vehicle rolls backwards), Down/S brakes while rolling
+/// call, on the keys the player chose (<see cref="DrivingBindings"/>; read every frame, so a change is in force at
+/// once). By default Up/W drives forward (braking first while the vehicle rolls backwards), Down/S brakes while rolling
 /// forward and backs up from a standstill (switching the gear as the gear button would), Left/Right or A/D
 /// steer (ramping to full lock in 0.3 s and back to centre in 0.2 s) (they turn the on-screen wheel in the wheel
 /// layout and tilt the device in the tilt layout), Space is the handbrake, R the gear, C the camera,
 /// Enter starts the engine and then fastens the belt. A gamepad: left stick steers, right trigger or A
 /// drives, left trigger or B brakes and backs up, X the handbrake, Y the gear, right bumper the camera,
-/// Start the engine and belt. A vehicle in key input mode (a television) steers with the keys directly.
+/// Start the engine and belt (the triggers and the stick stay on their jobs whatever the buttons do). The steering
+/// speed scales the keys' ramp, the sensitivity the stick. A vehicle in key input mode (a television) steers with
+/// the keys directly.
 /// </summary>
 public class DesktopDriving : Behaviour
 {
@@ -34,7 +37,7 @@ public class DesktopDriving : Behaviour
     {
         if (!input.IsAlive()) return;
         bool pad = Input.IsGamepadConnected();
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || (pad && Input.GetKeyDown(KeyCode.JoystickButton0 + (int)GamepadButton.Start)))
+        if (DrivingBindings.Down(DrivingAction.Engine))
         {
             if (startButton.IsAlive() && startButton.ActiveInHierarchy)
             {
@@ -47,15 +50,15 @@ public class DesktopDriving : Behaviour
         }
         if (controls.IsAlive() && !controls.ActiveInHierarchy) return;
 
-        bool fwdHeld = Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W) || PadDrive(pad);
-        bool backHeld = Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S) || PadBrake(pad);
+        bool fwdHeld = DrivingBindings.Held(DrivingAction.Throttle) || PadDrive(pad);
+        bool backHeld = DrivingBindings.Held(DrivingAction.Brake) || PadBrake(pad);
         _forward = Track(_forward, fwdHeld, reverse: false);
         _back = Track(_back, backHeld, reverse: true);
 
-        if (Input.GetKeyDown(KeyCode.Space) || PadDown(pad, GamepadButton.X)) input.HandBrake(true);
-        if (Input.GetKeyUp(KeyCode.Space) || PadUp(pad, GamepadButton.X)) input.HandBrake(false);
-        if (Input.GetKeyDown(KeyCode.R) || PadDown(pad, GamepadButton.Y)) input.ToggleReverse();
-        if ((Input.GetKeyDown(KeyCode.C) || PadDown(pad, GamepadButton.RightBumper)) && cameras.IsAlive()) cameras.NextCam();
+        if (DrivingBindings.Down(DrivingAction.Handbrake)) input.HandBrake(true);
+        if (DrivingBindings.Up(DrivingAction.Handbrake) && !DrivingBindings.Held(DrivingAction.Handbrake)) input.HandBrake(false);
+        if (DrivingBindings.Down(DrivingAction.Gear)) input.ToggleReverse();
+        if (DrivingBindings.Down(DrivingAction.Camera) && cameras.IsAlive()) cameras.NextCam();
 
         Steering(pad);
     }
@@ -104,10 +107,11 @@ public class DesktopDriving : Behaviour
 
     private void Steering(bool pad)
     {
-        bool left = Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A);
-        bool right = Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D);
+        bool left = DrivingBindings.Held(DrivingAction.Left);
+        bool right = DrivingBindings.Held(DrivingAction.Right);
         float stick = pad ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
-        if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
+        stick = MathF.Abs(stick) < StickDeadZone ? 0f : Math.Clamp(stick * DrivingBindings.Sensitivity, -1f, 1f);
+        float speed = DrivingBindings.KeySteerSpeed;
         int dir = (right ? 1 : 0) - (left ? 1 : 0);
 
         // Key input steers as the arrow layout does, whatever layout the on-screen controls show.
@@ -120,7 +124,7 @@ public class DesktopDriving : Behaviour
                 if (dir != 0 || _keySteering)
                 {
                     bool outwards = dir != 0 && (_keySteer == 0f || MathF.Sign(_keySteer) == dir);
-                    _keySteer = Mathf.MoveTowards(_keySteer, outwards ? dir : 0f, (outwards ? KeySteerRate : KeyCentreRate) * Time.DeltaTime);
+                    _keySteer = Mathf.MoveTowards(_keySteer, outwards ? dir : 0f, (outwards ? KeySteerRate : KeyCentreRate) * speed * Time.DeltaTime);
                     input.SteerInput = _keySteer;
                     _keySteering = dir != 0 || _keySteer != 0f;
                     if (!_keySteering) input.SteerRelease();
@@ -134,7 +138,7 @@ public class DesktopDriving : Behaviour
                 if (wanted != 0f)
                 {
                     sw.wheelBeingHeld = true;
-                    sw.wheelAngle = Mathf.MoveTowards(sw.wheelAngle, wanted * sw.maximumSteeringAngle, WheelTurnRate * Time.DeltaTime);
+                    sw.wheelAngle = Mathf.MoveTowards(sw.wheelAngle, wanted * sw.maximumSteeringAngle, WheelTurnRate * (stick != 0f ? 1f : speed) * Time.DeltaTime);
                     _keySteering = true;
                 }
                 else if (_keySteering)
@@ -147,8 +151,6 @@ public class DesktopDriving : Behaviour
         }
     }
 
-    private static bool PadDrive(bool pad) => pad && (Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerOn || Input.GetGamepadButton(GamepadButton.A));
-    private static bool PadBrake(bool pad) => pad && (Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerOn || Input.GetGamepadButton(GamepadButton.B));
-    private static bool PadDown(bool pad, GamepadButton b) => pad && Input.GetKeyDown(KeyCode.JoystickButton0 + (int)b);
-    private static bool PadUp(bool pad, GamepadButton b) => pad && Input.GetKeyUp(KeyCode.JoystickButton0 + (int)b);
+    private static bool PadDrive(bool pad) => pad && Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerOn;
+    private static bool PadBrake(bool pad) => pad && Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerOn;
 }

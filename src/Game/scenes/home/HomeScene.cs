@@ -34,6 +34,7 @@ internal static class HomeScene
         HomeScreens.Loading,
         HomeScreens.HomePanel,
         HomeScreens.Settings,
+        ControlsScreens.Controls,
         HomeScreens.GetCoins,
         HomeScreens.About,
         HomeScreens.Help,

@@ -183,6 +183,7 @@ internal static class HomeScreens
             [("506", 506), ("720P", 720), ("1080P", 1080)], id => settings.SetResolution(id));
         ChoiceGroup(right, "Controls", "DRIVING CONTROLS", PrefKeys.Controll, 0,
             [("ARROWS", 0), ("WHEEL", 1), ("TILT", 2)], id => controls.SelectControl(id));
+        ChunkyButton(right, "ControlsButton", "KEYS & GAMEPAD", Blue, new Vector2(SettingsColumn, 72), FontSize.Label, Radius.SmallButton).OnClick.AddListener(() => c.Home.SetTrue(c.Screens.Get(ScreenNames.Controls)?.GameObject));
         Hint(p.Card, "Esc  back");
 
         var screen = c.Screens.Register(ScreenNames.Settings, p.Root.GameObject, settings.AmbientSound);
@@ -280,32 +281,25 @@ internal static class HomeScreens
         c.Screens.Register(ScreenNames.About, p.Root.GameObject, close);
     }
 
-    private static readonly (string Keys, string Does)[] HelpLines =
-    [
-        ("ENTER", "Start the engine, then fasten the seat belt"),
-        ("UP  /  W", "Drive forward"),
-        ("DOWN  /  S", "Brake, then back up from a standstill"),
-        ("LEFT  /  RIGHT", "Steer"),
-        ("SPACE", "Handbrake"),
-        ("R", "Switch between drive and reverse"),
-        ("C  /  M", "Next camera (a remote's Menu key too)"),
-        ("ESC  /  BACKSPACE", "Pause (a remote's Back key too)"),
-    ];
-
     public static void Help(HomeContext c)
     {
         var p = TitledPanel(c.Root, "HelpPanel", "HOW TO PLAY", Green, 1240);
         Message(p.Card, "Park in the marked bay, facing its arrow, without touching anything.");
         var grid = Grid(p.Card, "Keys", 2, new Vector2(Spacing.Near, 8), TextAnchor.MiddleLeft);
-        foreach (var (keys, does) in HelpLines)
+        var lines = HelpKeys.Lines();
+        var table = grid.GameObject.AddComponent<HelpKeyTable>();
+        table.KeyLabels = new Text?[lines.Length];
+        int row = 0;
+        foreach (var (keys, does) in lines)
         {
             var chip = Img(grid, "Key", Well, Radius.SmallButton);
-            chip.RectTransform.SizeDelta = new Vector2(320, 54);
+            chip.RectTransform.SizeDelta = new Vector2(460, 54);
             chip.RaycastTarget = false;
             var k = Label(chip.RectTransform, "Keys", keys, FontSize.Label - 4, Blue.Lip, Font.InterExtraBold);
             k.RectTransform.Stretch();
+            table.KeyLabels[row++] = k;
             var d = Label(grid, "Does", does, FontSize.Label - 4, Ink, Font.InterSemiBold, TextAnchor.MiddleLeft);
-            d.RectTransform.SizeDelta = new Vector2(760, 54);
+            d.RectTransform.SizeDelta = new Vector2(640, 54);
         }
         var stack = Stack(p.Card, "Choices");
         var ok = StackButton(stack, "GotIt", "GOT IT", Green);

@@ -199,7 +199,7 @@ internal sealed class LevelScreens
         resume.OnClick.AddListener(menu, nameof(PauseMen.kinamaticfalse));
         StackButton(choices, "Retry", "RETRY", Orange).OnClick.AddListener(menu, nameof(PauseMen.Retry));
         StackButton(choices, "Exit", "EXIT", Red).OnClick.AddListener(menu, nameof(PauseMen.Exit));
-        Hint(card, "Esc  resume");
+        Hint(card, PauseHint());
         panel.GameObject.AddComponent<carpauser>();
         Highlight(panel, resume);
         return panel.GameObject;
@@ -333,6 +333,13 @@ internal sealed class LevelScreens
         panel.GameObject.AddComponent<carpauser>().muteAudio = false;
         Highlight(panel, retry);
         return panel.GameObject;
+    }
+
+    // The pause panel's key hint names the player's own pause keys beside Back.
+    private static string PauseHint()
+    {
+        var keys = DrivingBindings.KeysText(DrivingAction.Pause);
+        return keys == "—" ? "Esc  resume" : "Esc  /  " + keys + "  resume";
     }
 }
 
