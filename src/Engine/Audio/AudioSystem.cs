@@ -39,7 +39,7 @@ public readonly record struct AudioLevels(float PeakLeft, float PeakRight, float
 /// </summary>
 public sealed class AudioSystem
 {
-    public const int DefaultSampleRate = 44100;
+    public const int DefaultSampleRate = 48000;
     /// <summary>Voices mixed at once; quieter, less important ones beyond it only move their cursors.</summary>
     public const int MaxAudibleVoices = 32;
     // Longer gaps (a stalled frame) are skipped over without mixing.
@@ -74,6 +74,23 @@ public sealed class AudioSystem
 
     /// <summary>Mix every frame even with no sound device to hear it, so <see cref="Levels"/>, <see cref="LastMix"/> and <see cref="AudibleVoices"/> are filled.</summary>
     public bool MixWithoutDevice { get; set; }
+
+    /// <summary>
+    /// Receives every mixed frame exactly as the device does (and mixing goes on without a device while one is
+    /// set); closed at shutdown. Setting another one closes the one before.
+    /// </summary>
+    public WavRecorder? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            if (ReferenceEquals(value, _recorder)) return;
+            _recorder?.Dispose();
+            _recorder = value;
+            _recorder?.SetSampleRate(SampleRate);
+        }
+    }
+    private WavRecorder? _recorder;
 
     /// <summary>A sound device is open and receiving the mix.</summary>
     public bool DeviceLive => _device is { IsReady: true } && !_deviceLost;
@@ -157,7 +174,7 @@ public sealed class AudioSystem
             total += (_device!.TargetQueuedFrames - _device.QueuedFrames) / 4;
             if (total < 0) total = 0;
         }
-        if (!live && !MixWithoutDevice)
+        if (!live && !MixWithoutDevice && _recorder == null)
         {
             // Nobody hears it: play on without producing samples.
             if (total > 0) AdvanceAll(total);
@@ -171,6 +188,7 @@ public sealed class AudioSystem
         if (skip > 0) { AdvanceAll(skip); total = MaxFramesPerUpdate; }
         Mix((int)total);
         if (live) _device!.Submit(LastMix);
+        _recorder?.Write(LastMix);
         RemoveFinishedTemporaries();
     }
 
@@ -188,6 +206,7 @@ public sealed class AudioSystem
         if (_shutDown) return;
         _shutDown = true;
         foreach (var s in _sources.ToArray()) s.Stop();
+        Recorder = null;
         _mixFrames = 0;
         Levels = default;
         AudibleVoices = 0;

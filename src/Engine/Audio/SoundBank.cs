@@ -13,8 +13,9 @@ public static class SoundBank
     // ---- vehicle ----
 
     /// <summary>
-    /// Engine loop: a low, harmonic-rich rumble at <paramref name="firingHz"/> cylinder firings per second, with
-    /// the uneven beat of a real crankshaft. Pitch the source up with the revs.
+    /// Engine loop: a warm, low rumble at <paramref name="firingHz"/> cylinder firings per second, with the uneven
+    /// beat of a real crankshaft. Pitch the source up with the revs: the harmonics stop low enough that even six
+    /// times the pitch stays a hum, not a buzz.
     /// </summary>
     public static AudioClip EngineLoop(float firingHz = 40f, float seconds = 1f, int seed = 7)
     {
@@ -25,30 +26,32 @@ public static class SoundBank
         int n = period * cycles;
         double baseHz = (double)Rate / period;
 
-        var amps = new float[48];
+        // A few harmonics falling off steeply: a square-like pulse train of many equal harmonics is what buzzes.
+        var amps = new float[20];
         var rng = new Noise32(seed);
         for (int k = 1; k <= amps.Length; k++)
         {
             // Even harmonics of the crank rate are the firing pulses; odd ones the cylinder-to-cylinder unevenness.
-            float level = (k % 2 == 0 ? 1f : 0.3f) / MathF.Pow(k, 0.85f);
-            amps[k - 1] = level * (0.75f + 0.5f * (float)rng.NextUnit());
+            float level = (k % 2 == 0 ? 1f : 0.35f) / MathF.Pow(k, 1.35f);
+            amps[k - 1] = level * (0.8f + 0.4f * (float)rng.NextUnit());
         }
         var tone = RumbleVoice(_ => (float)baseHz, n, amps, seed);
 
-        // Combustion noise, looped by crossfade and then gated by the (periodic) firing pulses.
+        // Combustion breath: dark noise, looped by crossfade and swelling with each firing.
         int cf = Rate / 20;
-        var noise = AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.Brown, (float)(n + cf) / Rate, 1f, seed + 1), 700f);
+        var noise = AudioSynth.LowPass(AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.Brown, (float)(n + cf) / Rate, 1f, seed + 1), 450f), 450f);
         noise = Fit(AudioSynth.Loopable(noise, cf), n);
         double firing = baseHz * 2;
         for (int i = 0; i < n; i++)
         {
             double c = 0.5 + 0.5 * Math.Cos(2 * Math.PI * firing * i / Rate);
-            noise[i] *= (float)(0.3 + 0.7 * c * c * c);
+            noise[i] *= (float)(0.45 + 0.55 * c * c);
         }
 
-        var mix = AudioSynth.Mix(AudioSynth.Gain(tone, 0.8f), AudioSynth.Gain(noise, 0.6f));
-        AudioSynth.Saturate(AudioSynth.Normalize(mix, 1f), 1.6f);
-        return AudioSynth.ToClip("EngineLoop", AudioSynth.Normalize(mix, 0.8f));
+        var mix = AudioSynth.Mix(AudioSynth.Normalize(tone, 1f), AudioSynth.Normalize(noise, 0.22f));
+        // A touch of saturation rounds the peaks without adding a rasp.
+        AudioSynth.Saturate(AudioSynth.Normalize(mix, 1f), 0.7f);
+        return AudioSynth.ToClip("EngineLoop", AudioSynth.Normalize(mix, 0.32f));
     }
 
     /// <summary>Engine start: the starter motor cranks against compression, the engine catches, revs once and settles to idle.</summary>
@@ -81,19 +84,20 @@ public static class SoundBank
         var buf = new float[n];
         AudioSynth.MixInto(buf, starter, 0, 0.9f);
         AudioSynth.MixInto(buf, run, crankEnd - AudioSynth.Frames(0.1f), 0.8f);
-        return AudioSynth.ToClip("EngineStart", AudioSynth.Normalize(buf, 0.85f));
+        return AudioSynth.ToClip("EngineStart", AudioSynth.Normalize(buf, 0.6f));
     }
 
-    /// <summary>Reverse alarm loop: one 1 kHz beep per second.</summary>
+    /// <summary>Reverse alarm loop: one soft 1 kHz beep per second, rounded at both ends so it chirps rather than clicks.</summary>
     public static AudioClip ReverseAlarm()
     {
         var loop = AudioSynth.Silence(1f);
         var beep = AudioSynth.Mix(
-            AudioSynth.LowPass(AudioSynth.Tone(Waveform.Square, 1000f, 0.45f, 0.35f), 3500f),
-            AudioSynth.Tone(Waveform.Sine, 1000f, 0.45f, 0.5f));
-        AudioSynth.Envelope(beep, new Adsr(0.006f, 0.03f, 0.85f, 0.02f));
+            AudioSynth.Tone(Waveform.Sine, 1000f, 0.4f, 1f),
+            AudioSynth.Tone(Waveform.Sine, 2000f, 0.4f, 0.12f),
+            AudioSynth.Tone(Waveform.Sine, 3000f, 0.4f, 0.04f));
+        AudioSynth.Envelope(beep, new Adsr(0.025f, 0.08f, 0.7f, 0.12f));
         AudioSynth.MixInto(loop, beep, 0);
-        return AudioSynth.ToClip("ReverseAlarm", AudioSynth.Normalize(loop, 0.7f));
+        return AudioSynth.ToClip("ReverseAlarm", AudioSynth.Normalize(loop, 0.5f));
     }
 
     /// <summary>Tyre skid loop: a rubbery squeal over hissing grip noise.</summary>
