@@ -10,7 +10,7 @@ namespace Game.Tests.Sound;
 public class RecordedRunTests
 {
     // Start the engine, fasten the belt, drive up the lane and brake in the bay (the level's own solution); the
-    // finish comes at about 12 s.
+    // finish comes at about 9.5 s, its tune is over before 11 s.
     private const string Drive = """
         1.00 key_tap Return
         2.00 key_tap Return
@@ -41,7 +41,7 @@ public class RecordedRunTests
     {
         using var runs = new RecordedRun();
         var r = runs.Level(Drive);
-        double idle = r.ZeroCrossings(0.2, 0.9), driving = r.ZeroCrossings(5.2, 5.9), stopped = r.ZeroCrossings(10.6, 11.4);
+        double idle = r.ZeroCrossings(0.2, 0.9), driving = r.ZeroCrossings(5.2, 5.9), stopped = r.ZeroCrossings(11.2, 12.4);
         double idleBright = r.SpectralCentroid(0.2, 0.9), drivingBright = r.SpectralCentroid(5.2, 5.9);
         Assert.True(driving > 2 * idle, $"idle {idle:F1} Hz, driving {driving:F1} Hz");
         Assert.True(drivingBright > 1.5 * idleBright, $"centroid idle {idleBright:F0} Hz, driving {drivingBright:F0} Hz");
