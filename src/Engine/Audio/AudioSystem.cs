@@ -59,6 +59,17 @@ public sealed class AudioSystem
     private double _lastRealtime;
     private double _frameCarry;
     private float _listenerVolume = 1f;
+    // The volume the last mix ended on: a change ramps over the next mix instead of stepping (a step clicks).
+    private float _mixedVolume = -1f;
+
+    // A sound cut off mid-wave (stopped, restarted) would click: its last moments fade out over a few ms instead.
+    private const int TailFrames = 240;
+    private const int MaxTails = 8;
+    private readonly AudioVoice[] _tails = CreateTails();
+    private readonly double[] _tailStep = new double[MaxTails];
+    private readonly bool[] _tailLoop = new bool[MaxTails];
+    private readonly int[] _tailLeft = new int[MaxTails];
+    private int _nextTail;
 
     public AudioSystem(Runtime rt)
     {
@@ -151,6 +162,51 @@ public sealed class AudioSystem
         _playLog.Add(new AudioPlayRecord(clip.Name, source.Name, (float)t.RealtimeSinceStartup, t.FrameCount, oneShot));
     }
 
+    private static AudioVoice[] CreateTails()
+    {
+        var tails = new AudioVoice[MaxTails];
+        for (int i = 0; i < tails.Length; i++) tails[i] = new AudioVoice();
+        return tails;
+    }
+
+    /// <summary>Lets a voice that is about to be cut fade out over a few milliseconds, if it was being heard.</summary>
+    internal void Release(AudioVoice v, float pitch, bool loop)
+    {
+        if (_shutDown || !v.Active || v.Clip == null || v.DelayFrames > 0 || !v.HasLastGain || v.LastGainL + v.LastGainR <= 0f || pitch == 0f) return;
+        int slot = _nextTail;
+        _nextTail = (_nextTail + 1) % MaxTails;
+        var t = _tails[slot];
+        t.Clip = v.Clip;
+        t.Position = v.Position;
+        t.DelayFrames = 0;
+        t.LastGainL = v.LastGainL;
+        t.LastGainR = v.LastGainR;
+        t.HasLastGain = true;
+        _tailStep[slot] = pitch * (double)v.Clip.SampleRate / SampleRate;
+        _tailLoop[slot] = loop;
+        _tailLeft[slot] = TailFrames;
+    }
+
+    private void MixTails(Span<float> dest, int frames)
+    {
+        for (int i = 0; i < MaxTails; i++)
+        {
+            int left = _tailLeft[i];
+            if (left == 0) continue;
+            var t = _tails[i];
+            int n = Math.Min(left, frames);
+            float k = (float)(left - n) / left;
+            bool alive = AudioMixer.Mix(t, dest, n, _tailStep[i], _tailLoop[i], t.LastGainL * k, t.LastGainR * k, true);
+            _tailLeft[i] = alive ? left - n : 0;
+            if (_tailLeft[i] == 0) t.Clip = null;
+        }
+    }
+
+    private void DropTails()
+    {
+        for (int i = 0; i < MaxTails; i++) { _tailLeft[i] = 0; _tails[i].Clip = null; }
+    }
+
     internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Unregister(AudioSource s) => _sources.Remove(s);
     internal void Register(AudioListener l) { _listeners.Remove(l); _listeners.Add(l); }
@@ -181,6 +237,8 @@ public sealed class AudioSystem
             _mixFrames = 0;
             Levels = default;
             AudibleVoices = 0;
+            _mixedVolume = -1f;
+            DropTails();
             RemoveFinishedTemporaries();
             return;
         }
@@ -253,13 +311,17 @@ public sealed class AudioSystem
         }
         _candidates.Clear();
         AudibleVoices = audible;
+        MixTails(dest, frames);
 
         float vol = _listenerVolume * _masterVolume;
+        float vol0 = _mixedVolume < 0f ? vol : _mixedVolume, dv = (vol - vol0) / frames;
+        _mixedVolume = vol;
         float pl = 0f, pr = 0f;
         double sl = 0, sr = 0;
         for (int i = 0; i < dest.Length; i += 2)
         {
-            float l = AudioMixer.SoftClip(dest[i] * vol), r = AudioMixer.SoftClip(dest[i + 1] * vol);
+            float g = vol0 + dv * (i >> 1);
+            float l = AudioMixer.SoftClip(dest[i] * g), r = AudioMixer.SoftClip(dest[i + 1] * g);
             dest[i] = l; dest[i + 1] = r;
             pl = Math.Max(pl, MathF.Abs(l)); pr = Math.Max(pr, MathF.Abs(r));
             sl += l * l; sr += r * r;
