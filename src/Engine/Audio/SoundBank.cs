@@ -51,7 +51,8 @@ public static class SoundBank
         var mix = AudioSynth.Mix(AudioSynth.Normalize(tone, 1f), AudioSynth.Normalize(noise, 0.22f));
         // A touch of saturation rounds the peaks without adding a rasp.
         AudioSynth.Saturate(AudioSynth.Normalize(mix, 1f), 0.7f);
-        return AudioSynth.ToClip("EngineLoop", AudioSynth.Normalize(mix, 0.32f));
+        // Start the loop where it crosses zero upwards, so the first play starts without a click.
+        return AudioSynth.ToClip("EngineLoop", AudioSynth.Normalize(StartAtZeroCrossing(mix), 0.32f));
     }
 
     /// <summary>Engine start: the starter motor cranks against compression, the engine catches, revs once and settles to idle.</summary>
@@ -62,7 +63,7 @@ public static class SoundBank
         int crankEnd = AudioSynth.Frames(crank);
 
         // Starter: a geared whine, pulsing with each compression stroke.
-        var whine = AudioSynth.LowPass(AudioSynth.Sweep(Waveform.Saw, 150f, 230f, crank), 1200f);
+        var whine = AudioSynth.LowPass(AudioSynth.LowPass(AudioSynth.Sweep(Waveform.Triangle, 150f, 230f, crank), 1200f), 1500f);
         var chug = AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.Brown, crank, 1f, seed), 500f);
         var starter = AudioSynth.Mix(AudioSynth.Gain(whine, 0.25f), chug);
         AudioSynth.Modulate(starter, t => 0.25f + 0.75f * MathF.Pow(0.5f + 0.5f * MathF.Cos(2 * MathF.PI * 9f * t), 4f));
@@ -313,11 +314,14 @@ public static class SoundBank
 
     // ---- shared pieces ----
 
-    // A pitched note: triangle body with a quiet sine an octave up.
+    // A pitched note, soft like a marimba: a sine with two quiet overtones, nothing up where it would whistle.
     private static float[] Note(int midi, float seconds, Adsr env)
     {
         float hz = AudioSynth.NoteHz(midi);
-        var n = AudioSynth.Mix(AudioSynth.Tone(Waveform.Triangle, hz, seconds), AudioSynth.Tone(Waveform.Sine, hz * 2, seconds, 0.25f));
+        var n = AudioSynth.Mix(
+            AudioSynth.Tone(Waveform.Sine, hz, seconds),
+            AudioSynth.Tone(Waveform.Sine, hz * 2, seconds, 0.3f),
+            AudioSynth.Decay(AudioSynth.Tone(Waveform.Sine, hz * 3, seconds, 0.15f), 0.08f));
         return AudioSynth.Envelope(n, env);
     }
 
@@ -353,6 +357,23 @@ public static class SoundBank
     {
         x -= MathF.Floor(x);
         return x < 0.3f ? MathF.Sin(x / 0.3f * MathF.PI / 2) : MathF.Pow(MathF.Cos((x - 0.3f) / 0.7f * MathF.PI / 2), 2f);
+    }
+
+    // The same loop rotated to begin at its quietest upward zero crossing.
+    private static float[] StartAtZeroCrossing(float[] loop)
+    {
+        int best = 0;
+        float bestStep = float.MaxValue;
+        for (int i = 1; i < loop.Length; i++)
+        {
+            if (loop[i - 1] >= 0f || loop[i] < 0f) continue;
+            float step = loop[i] - loop[i - 1];
+            if (step < bestStep) { bestStep = step; best = i; }
+        }
+        var r = new float[loop.Length];
+        Array.Copy(loop, best, r, 0, loop.Length - best);
+        Array.Copy(loop, 0, r, loop.Length - best, best);
+        return r;
     }
 
     private static float[] Fit(float[] buf, int n)

@@ -37,6 +37,20 @@ public class RecordedRunTests
     }
 
     [Fact]
+    public void Cues_start_and_stop_without_a_click()
+    {
+        using var runs = new RecordedRun();
+        var r = runs.Level(Drive);
+        // A sound cut or started mid-wave jumps by its whole level from one sample to the next; the loudest
+        // cue's own fastest swing (the success tune's top note) is 0.13.
+        int at = 0;
+        float largest = 0;
+        for (int i = 1; i < r.Mono.Length; i++)
+            if (MathF.Abs(r.Mono[i] - r.Mono[i - 1]) is var d && d > largest) { largest = d; at = i; }
+        Assert.True(largest < 0.18f, $"a jump of {largest:F3} at {(double)at / r.Rate:F3} s");
+    }
+
+    [Fact]
     public void The_engine_note_rises_with_the_revs_and_settles_back_to_idle()
     {
         using var runs = new RecordedRun();
