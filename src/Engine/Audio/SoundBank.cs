@@ -126,7 +126,8 @@ public static class SoundBank
     {
         const float len = 0.9f;
         var thump = AudioSynth.Decay(AudioSynth.Sweep(Waveform.Sine, 110f, 38f, len), 0.09f);
-        var body = AudioSynth.Decay(AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.White, len, 1f, seed), 1400f), 0.11f);
+        // Filtered twice: a crunch, not a hiss.
+        var body = AudioSynth.Decay(AudioSynth.LowPass(AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.White, len, 1f, seed), 1400f), 2500f), 0.11f);
         var rumble = AudioSynth.Decay(AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.Brown, len, 1f, seed + 1), 300f), 0.2f);
         var ring = AudioSynth.Mix(
             AudioSynth.Tone(Waveform.Sine, 523f, len, 0.5f),

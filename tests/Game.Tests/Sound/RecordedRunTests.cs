@@ -155,21 +155,28 @@ public class RecordedRunTests
     private static LayoutObstacle Cone(LevelRun run, int i) => run.Layout.Obstacles.Where(o => o.Kind == ObstacleKind.Cone).ElementAt(i);
 
     [Fact]
-    public void A_counted_hit_sounds_the_crash_once()
+    public void Driving_into_a_cone_sounds_the_crash_once()
     {
         using var runs = new RecordedRun();
-        var (run, wav) = RecordedLevel(runs.File(""));
-        using (run)
-        {
-            run.RunFor(1f);
-            run.Bump(Cone(run, 0));
-            run.RunFor(2f);
-            run.Host.Runtime.Audio.Recorder = null;
-        }
-        var r = Recording.Read(wav);
-        double idle = r.Rms(0.2, 0.9);
-        var loud = r.Onsets(0, r.Seconds, (a, b) => r.Rms(a, b), idle * 1.8, quiet: 0.5);
-        Assert.True(loud.Count == 1 && loud[0] is > 0.9 and < 1.2, "loud moments at " + string.Join(", ", loud.Select(t => t.ToString("F2", CultureInfo.InvariantCulture))));
+        // Swing right, then left into the first cone on the left at about 6 s; back off and hold.
+        var r = runs.Level("""
+            1.00 key_tap Return
+            2.00 key_tap Return
+            2.50 key_down RightArrow
+            2.50 key_down UpArrow
+            3.50 key_up RightArrow
+            4.10 key_down LeftArrow
+            5.10 key_up LeftArrow
+            6.00 key_up UpArrow
+            6.50 key_down DownArrow
+            6.90 key_up DownArrow
+            6.90 key_down Space
+            8.00 key_up Space
+            9.00 end
+            """);
+        // The engine and the alarms are tones below 3 kHz; the crash is a burst of noise that brightens the spectrum.
+        var crashes = r.Onsets(2.5, 9, (a, b) => r.SpectralCentroid(a, b), 2500, quiet: 0.5, window: 0.04);
+        Assert.True(crashes.Count == 1 && crashes[0] is > 5.5 and < 6.5, "bright bursts at " + string.Join(", ", crashes.Select(t => t.ToString("F2", CultureInfo.InvariantCulture))));
         NoClipping(r);
     }
 
