@@ -219,4 +219,25 @@ public class RecordedRunTests
         Assert.True(last - from < 2, $"the tune ends at {last:F2} s");
         NoClipping(r);
     }
+
+    [Fact]
+    public void The_menu_music_switch_stops_and_restarts_the_music_and_its_loop_wraps_without_a_click()
+    {
+        using var runs = new RecordedRun();
+        // The music restarts from its beginning at 4.5 s, so its 8 s loop wraps at 12.5 s.
+        var r = runs.Run("""
+            3.00 click_button MusicButton
+            4.50 click_button MusicButton
+            13.50 end
+            """, []);
+        Assert.True(r.Rms(1.5, 3) > 0.03, $"music at {r.Rms(1.5, 3):F3}");
+        Assert.True(r.Rms(3.3, 4.4) < 0.003, $"after the switch {r.Rms(3.3, 4.4):F4}");
+        Assert.InRange(r.Rms(4.6, 12.4) / r.Rms(1.5, 3), 0.7, 1.4);
+        double beforeSeam = r.Rms(12.2, 12.5), afterSeam = r.Rms(12.5, 12.8);
+        Assert.True(beforeSeam > 0.01 && afterSeam > 0.01, $"around the wrap {beforeSeam:F3} / {afterSeam:F3}");
+        float largest = 0;
+        for (int i = (int)(12.3 * r.Rate); i < (int)(12.7 * r.Rate); i++) largest = Math.Max(largest, MathF.Abs(r.Mono[i] - r.Mono[i - 1]));
+        Assert.True(largest < 0.1f, $"a jump of {largest:F3} at the wrap");
+        NoClipping(r);
+    }
 }

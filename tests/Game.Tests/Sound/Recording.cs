@@ -210,14 +210,18 @@ public sealed class RecordedRun : IDisposable
     public string File(string name) => Path.Combine(_dir, name);
 
     /// <summary>Plays <paramref name="script"/> (lines "TIME EVENT ...") on a level and returns the recording; <paramref name="prefs"/> runs before the first scene.</summary>
-    public Recording Level(string script, string level = "0", string vehicle = "car", Action? prefs = null, string name = "run")
+    public Recording Level(string script, string level = "0", string vehicle = "car", Action? prefs = null, string name = "run") =>
+        Run(script, ["--level", vehicle, level], prefs, name);
+
+    /// <summary>Plays <paramref name="script"/> from the game's usual start (the splash, then home) and returns the recording.</summary>
+    public Recording Run(string script, string[] options, Action? prefs = null, string name = "run")
     {
         var scriptPath = File(name + ".input");
         System.IO.File.WriteAllText(scriptPath, script);
         var wav = File(name + ".wav");
         var err = new StringWriter();
         int exit = GameLauncher.Main(
-            ["--headless", "--level", vehicle, level, "--data-dir", File(name + "-data"), "--input-script", scriptPath, "--audio-out", wav],
+            ["--headless", .. options, "--data-dir", File(name + "-data"), "--input-script", scriptPath, "--audio-out", wav],
             cl => new HeadlessBackend(cl.Width, cl.Height), TextWriter.Null, err, setUp: rt =>
             {
                 rt.MakeCurrent();
