@@ -291,7 +291,9 @@ public static class SoundBank
             // Bass on beats one and three.
             for (int b = 0; b < 4; b += 2)
             {
-                var bass = AudioSynth.LowPass(AudioSynth.Tone(Waveform.Square, AudioSynth.NoteHz(chord[0] - 24), 0.45f, 0.6f), 500f);
+                // A round bass: a sine with a little of its octave, no square edges to buzz through small speakers.
+                float bassHz = AudioSynth.NoteHz(chord[0] - 24);
+                var bass = AudioSynth.Mix(AudioSynth.Tone(Waveform.Sine, bassHz, 0.45f, 0.6f), AudioSynth.Tone(Waveform.Sine, bassHz * 2, 0.45f, 0.25f));
                 AudioSynth.Envelope(bass, new Adsr(0.005f, 0.12f, 0.5f, 0.1f));
                 AudioSynth.MixInto(buf, bass, AudioSynth.Frames(barStart + b * beat), 0.55f, wrap: true);
             }
@@ -303,11 +305,11 @@ public static class SoundBank
                 var pluck = Note(m, 0.3f, new Adsr(0.004f, 0.09f, 0.3f, 0.12f));
                 AudioSynth.MixInto(buf, pluck, AudioSynth.Frames(barStart + e * beat / 2), 0.3f, wrap: true);
             }
-            // Closed hi-hat on the off-beats.
+            // A soft shaker on the off-beats, kept low so it ticks rather than hisses.
             for (int b = 0; b < 4; b++)
             {
-                var hat = AudioSynth.Decay(AudioSynth.HighPass(AudioSynth.Noise(NoiseColor.White, 0.06f, 1f, (int)(rng.Next() & 0xFFFF)), 7000f), 0.012f);
-                AudioSynth.MixInto(buf, hat, AudioSynth.Frames(barStart + b * beat + beat / 2), 0.12f, wrap: true);
+                var hat = AudioSynth.Decay(AudioSynth.BandPass(AudioSynth.Noise(NoiseColor.White, 0.06f, 1f, (int)(rng.Next() & 0xFFFF)), 5000f, 9000f), 0.012f);
+                AudioSynth.MixInto(buf, hat, AudioSynth.Frames(barStart + b * beat + beat / 2), 0.07f, wrap: true);
             }
         }
         return AudioSynth.ToClip("MenuMusic", AudioSynth.Normalize(buf, 0.7f));
