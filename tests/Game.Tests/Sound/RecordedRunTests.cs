@@ -64,6 +64,24 @@ public class RecordedRunTests
     }
 
     [Fact]
+    public void The_engine_stops_with_its_level_and_the_menu_music_takes_over()
+    {
+        using var runs = new RecordedRun();
+        var r = runs.Level("""
+            1.00 key_tap Return
+            2.00 key_tap Escape
+            2.50 click_button Exit
+            7.00 end
+            """);
+        // The idle engine's strongest line is its firing rate, near 38 Hz: find it, then listen for it at home.
+        double firing = Enumerable.Range(300, 200).Select(k => k / 10.0).MaxBy(hz => r.ToneLevel(0.1, 0.9, hz));
+        double running = r.ToneLevel(0.1, 0.9, firing), home = r.ToneLevel(3.5, 6.5, firing);
+        Assert.InRange(firing, 36, 41);
+        Assert.True(home < running * 1e-3, $"{firing:F1} Hz at {running:E1} in the level, {home:E1} at home");
+        Assert.True(r.Rms(3.5, 6.5) > 0.03, "no music at home");
+    }
+
+    [Fact]
     public void The_reverse_alarm_beeps_once_a_second_while_backing_up_and_never_going_forward()
     {
         using var runs = new RecordedRun();
