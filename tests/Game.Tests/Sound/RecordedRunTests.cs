@@ -198,6 +198,56 @@ public class RecordedRunTests
         NoClipping(r);
     }
 
+    [Fact]
+    public void The_engine_note_is_its_firing_rate_times_the_pitch_the_revs_give()
+    {
+        using var runs = new RecordedRun();
+        var (run, wav) = RecordedLevel(runs.File(""));
+        var heard = new List<(double End, double Pitch)>();
+        using (run)
+        {
+            var input = run.Host.Runtime.Input.Virtual;
+            var recorder = run.Host.Runtime.Audio.Recorder!;
+            void Tap(KeyCode key)
+            {
+                input.PressKey(key);
+                run.Frames(1);
+                input.ReleaseKey(key);
+                run.Frames(1);
+            }
+            run.RunFor(0.5f);
+            Tap(KeyCode.Return);
+            run.RunFor(1f);
+            Tap(KeyCode.Return);
+            run.RunFor(1f);
+            var engine = run.Player.GetComponent<CarAudio>()!;
+            input.PressKey(KeyCode.UpArrow);
+            // Six frames (0.1 s) at a time: the mean pitch the revs gave and where that stretch ends in the recording.
+            for (int i = 0; i < 40; i++)
+            {
+                double sum = 0;
+                for (int f = 0; f < 6; f++)
+                {
+                    run.Frames(1);
+                    sum += engine.audioSource!.Pitch;
+                }
+                heard.Add(((double)recorder.Frames / recorder.SampleRate, sum / 6));
+            }
+            run.Host.Runtime.Audio.Recorder = null;
+        }
+        var r = Recording.Read(wav);
+        // The clip's firing line is at 38 Hz; played at pitch p it sounds at 38 p.
+        const double firing = 38;
+        var checkedPitches = heard.Where(h => h.Pitch > 1.5).ToList();
+        Assert.True(checkedPitches.Count > 10 && checkedPitches.Max(h => h.Pitch) > 2.5, "the revs never rose");
+        foreach (var (end, pitch) in checkedPitches)
+        {
+            double expected = firing * pitch;
+            double found = Enumerable.Range(0, 101).Select(k => expected * (0.75 + k * 0.005)).MaxBy(hz => r.ToneLevel(end - 0.1, end, hz));
+            Assert.True(Math.Abs(found / expected - 1) < 0.08, $"at {end:F2} s pitch {pitch:F2}: {found:F1} Hz, not {expected:F1} Hz");
+        }
+    }
+
     public static TheoryData<bool, double[]> Endings => new()
     {
         // Won: the success tune rises through C major, C5 E5 G5 C6.
