@@ -214,12 +214,12 @@ public static class SoundBank
         int[] notes = [67, 63, 60];
         for (int i = 0; i < notes.Length; i++)
         {
-            var tone = AudioSynth.LowPass(AudioSynth.Tone(Waveform.Saw, AudioSynth.NoteHz(notes[i]), 0.24f, 0.6f), 1600f);
-            AudioSynth.Envelope(tone, new Adsr(0.01f, 0.05f, 0.7f, 0.06f));
-            AudioSynth.MixInto(buf, tone, AudioSynth.Frames(0.26f * i));
+            // Soft mallet notes: a lost run is a shrug, not an alarm.
+            var tone = Note(notes[i], 0.24f, new Adsr(0.01f, 0.05f, 0.7f, 0.06f));
+            AudioSynth.MixInto(buf, tone, AudioSynth.Frames(0.26f * i), 0.7f);
         }
         float hz = AudioSynth.NoteHz(55);
-        var sag = AudioSynth.LowPass(AudioSynth.Sweep(Waveform.Saw, hz, hz * 0.84f, 0.7f, 0.6f), 1200f);
+        var sag = AudioSynth.LowPass(AudioSynth.Sweep(Waveform.Triangle, hz, hz * 0.84f, 0.7f, 0.6f), 900f);
         AudioSynth.Modulate(sag, t => 0.8f + 0.2f * MathF.Sin(2 * MathF.PI * 5f * t));
         AudioSynth.Envelope(sag, new Adsr(0.01f, 0.1f, 0.8f, 0.35f));
         AudioSynth.MixInto(buf, sag, AudioSynth.Frames(0.78f));
