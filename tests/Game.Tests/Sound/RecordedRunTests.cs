@@ -36,18 +36,22 @@ public class RecordedRunTests
         NoClipping(a);
     }
 
-    [Fact]
-    public void Cues_start_and_stop_without_a_click()
+    [Theory]
+    [InlineData("car", "car-00.input")]
+    [InlineData("bus", "bus-00.input")]
+    [InlineData("truck", "truck-00.input")]
+    public void A_whole_solved_level_with_the_ambience_on_never_clips_or_clicks(string vehicle, string solution)
     {
         using var runs = new RecordedRun();
-        var r = runs.Level(Drive);
-        // A sound cut or started mid-wave jumps by its whole level from one sample to the next; the loudest
-        // cue's own fastest swing (the success tune's top note) is 0.13.
-        int at = 0;
+        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "solutions", solution));
+        var r = runs.Level(script, vehicle: vehicle, prefs: () => PlayerPrefs.SetInt(PrefKeys.AmbientSound, PrefValues.On));
+        NoClipping(r);
+        // A sound cut or started mid-wave jumps by its whole level from one sample to the next; the loudest cue's
+        // own fastest swing (the success tune's top note) is 0.13.
         float largest = 0;
-        for (int i = 1; i < r.Mono.Length; i++)
-            if (MathF.Abs(r.Mono[i] - r.Mono[i - 1]) is var d && d > largest) { largest = d; at = i; }
-        Assert.True(largest < 0.18f, $"a jump of {largest:F3} at {(double)at / r.Rate:F3} s");
+        for (int i = 1; i < r.Mono.Length; i++) largest = Math.Max(largest, MathF.Abs(r.Mono[i] - r.Mono[i - 1]));
+        Assert.True(largest < 0.18f, $"a jump of {largest:F3}");
+        Assert.True(r.Rms(0, r.Seconds) is > 0.05 and < 0.35, $"level {r.Rms(0, r.Seconds):F3}");
     }
 
     [Fact]
