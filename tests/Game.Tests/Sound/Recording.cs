@@ -53,32 +53,6 @@ public sealed class Recording
         return n == 0 ? 0 : Math.Sqrt(sum / n);
     }
 
-    /// <summary>RMS level in consecutive windows of <paramref name="step"/> seconds from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public double[] Envelope(double from, double to, double step)
-    {
-        int count = (int)Math.Floor((to - from) / step + 1e-9);
-        var e = new double[count];
-        for (int i = 0; i < count; i++) e[i] = Rms(from + i * step, from + (i + 1) * step);
-        return e;
-    }
-
-    /// <summary>The strongest period between the two frequencies by autocorrelation, as a frequency in Hz.</summary>
-    public double Pitch(double from, double to, double minHz, double maxHz)
-    {
-        var (a, n) = Window(from, to);
-        int minLag = (int)(Rate / maxHz), maxLag = (int)(Rate / minHz);
-        double best = double.MinValue;
-        int bestLag = minLag;
-        for (int lag = minLag; lag <= maxLag; lag++)
-        {
-            double s = 0;
-            for (int i = a; i + lag < a + n; i++) s += Mono[i] * Mono[i + lag];
-            s /= n - lag;
-            if (s > best) { best = s; bestLag = lag; }
-        }
-        return (double)Rate / bestLag;
-    }
-
     /// <summary>Sign changes per second: for a low harmonic sound it follows the pitch.</summary>
     public double ZeroCrossings(double from, double to)
     {
