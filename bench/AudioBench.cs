@@ -4,10 +4,13 @@ using Engine;
 
 namespace Bench;
 
-/// <summary>Cost of one frame's mix: 16 looping 3D sources around a moving listener, 1/60 s at 44.1 kHz.</summary>
+/// <summary>
+/// Cost of one frame's mix: 16 looping 3D sources around a moving listener, 1/60 s at 48 kHz; and of writing that
+/// frame to a recording (<c>--audio-out</c>), with the bytes it allocates.
+/// </summary>
 public sealed class AudioBench : IBenchmark
 {
-    public string[] Figures => ["audio_mix_us", "audio_synth_engine_loop_ms"];
+    public string[] Figures => ["audio_mix_us", "audio_record_us", "audio_record_alloc_bytes", "audio_synth_engine_loop_ms"];
 
     public void Run(BenchReport report)
     {
@@ -32,7 +35,7 @@ public sealed class AudioBench : IBenchmark
         rt.LoadSceneImmediately("Bench");
 
         var audio = rt.Audio;
-        const int frames = 735;
+        const int frames = 800;
         for (int i = 0; i < 200; i++) audio.Mix(frames); // warm up
         var samples = new List<double>();
         var sw = new Stopwatch();
@@ -45,6 +48,27 @@ public sealed class AudioBench : IBenchmark
             samples.Add(sw.Elapsed.TotalMicroseconds);
         }
         report.Figure("audio_mix_us", Stats.Median(samples), "us");
+
+        var path = Path.Combine(Path.GetTempPath(), "audio-bench-" + Environment.ProcessId + ".wav");
+        try
+        {
+            using var recorder = WavRecorder.Create(path);
+            for (int i = 0; i < 200; i++) recorder.Write(audio.LastMix);
+            var writes = new List<double>(2000);
+            for (int i = 0; i < 2000; i++)
+            {
+                sw.Restart();
+                recorder.Write(audio.LastMix);
+                sw.Stop();
+                writes.Add(sw.Elapsed.TotalMicroseconds);
+            }
+            report.Figure("audio_record_us", Stats.Median(writes), "us");
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2000; i++) recorder.Write(audio.LastMix);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            report.Figure("audio_record_alloc_bytes", allocated / 2000.0, "bytes/frame");
+        }
+        finally { File.Delete(path); }
 
         var synth = new List<double>();
         for (int i = 0; i < 5; i++)

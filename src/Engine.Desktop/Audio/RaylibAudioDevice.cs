@@ -17,8 +17,8 @@ namespace Engine.Desktop.Audio;
 /// </remarks>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
-    public const int StreamSampleRate = 44100;
-    // About 46 ms queued: rides out a 30 fps frame without running dry.
+    public const int StreamSampleRate = AudioSystem.DefaultSampleRate;
+    // About 43 ms queued: rides out a 30 fps frame without running dry.
     private const int TargetFrames = 2048;
     private const int RingFrames = 16384; // a power of two, so counters wrap by masking
 

@@ -108,6 +108,8 @@ public sealed class AudioSource : Behaviour
     {
         if (_clip == null || !CanPlay()) return;
         var audio = Runtime.Current.Audio;
+        // Restarting cuts the sound that plays: it fades out under the new start instead of clicking.
+        if (Main.Active && !Paused) audio.Release(Main, _pitch, Loop);
         double start = Main.Active || Paused ? 0 : Main.Position;
         if (_pitch < 0f && start == 0) start = _clip.Samples - 1;
         Main.Start(_clip, start, 1f, audio.SecondsToFrames(delay));
@@ -129,6 +131,11 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the clip and every one-shot; the next <see cref="Play"/> starts from the beginning.</summary>
     public void Stop()
     {
+        if (Runtime.TryCurrent?.Audio is { } audio)
+        {
+            audio.Release(Main, _pitch, Loop);
+            foreach (var v in OneShots) audio.Release(v, _pitch, false);
+        }
         Main.Stop();
         OneShots.Clear();
         Paused = false;

@@ -42,7 +42,7 @@ public readonly record struct Adsr(float Attack, float Decay, float Sustain, flo
 /// </summary>
 public static class AudioSynth
 {
-    public const int DefaultSampleRate = 44100;
+    public const int DefaultSampleRate = 48000;
 
     public static int Frames(float seconds, int sampleRate = DefaultSampleRate) => Math.Max(1, (int)MathF.Round(seconds * sampleRate));
 

@@ -39,7 +39,7 @@ public readonly record struct AudioLevels(float PeakLeft, float PeakRight, float
 /// </summary>
 public sealed class AudioSystem
 {
-    public const int DefaultSampleRate = 44100;
+    public const int DefaultSampleRate = 48000;
     /// <summary>Voices mixed at once; quieter, less important ones beyond it only move their cursors.</summary>
     public const int MaxAudibleVoices = 32;
     // Longer gaps (a stalled frame) are skipped over without mixing.
@@ -59,6 +59,17 @@ public sealed class AudioSystem
     private double _lastRealtime;
     private double _frameCarry;
     private float _listenerVolume = 1f;
+    // The volume the last mix ended on: a change ramps over the next mix instead of stepping (a step clicks).
+    private float _mixedVolume = -1f;
+
+    // A sound cut off mid-wave (stopped, restarted) would click: its last moments fade out over a few ms instead.
+    private const int TailFrames = 240;
+    private const int MaxTails = 8;
+    private readonly AudioVoice[] _tails = CreateTails();
+    private readonly double[] _tailStep = new double[MaxTails];
+    private readonly bool[] _tailLoop = new bool[MaxTails];
+    private readonly int[] _tailLeft = new int[MaxTails];
+    private int _nextTail;
 
     public AudioSystem(Runtime rt)
     {
@@ -74,6 +85,23 @@ public sealed class AudioSystem
 
     /// <summary>Mix every frame even with no sound device to hear it, so <see cref="Levels"/>, <see cref="LastMix"/> and <see cref="AudibleVoices"/> are filled.</summary>
     public bool MixWithoutDevice { get; set; }
+
+    /// <summary>
+    /// Receives every mixed frame exactly as the device does (and mixing goes on without a device while one is
+    /// set); closed at shutdown. Setting another one closes the one before.
+    /// </summary>
+    public WavRecorder? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            if (ReferenceEquals(value, _recorder)) return;
+            _recorder?.Dispose();
+            _recorder = value;
+            _recorder?.SetSampleRate(SampleRate);
+        }
+    }
+    private WavRecorder? _recorder;
 
     /// <summary>A sound device is open and receiving the mix.</summary>
     public bool DeviceLive => _device is { IsReady: true } && !_deviceLost;
@@ -134,6 +162,51 @@ public sealed class AudioSystem
         _playLog.Add(new AudioPlayRecord(clip.Name, source.Name, (float)t.RealtimeSinceStartup, t.FrameCount, oneShot));
     }
 
+    private static AudioVoice[] CreateTails()
+    {
+        var tails = new AudioVoice[MaxTails];
+        for (int i = 0; i < tails.Length; i++) tails[i] = new AudioVoice();
+        return tails;
+    }
+
+    /// <summary>Lets a voice that is about to be cut fade out over a few milliseconds, if it was being heard.</summary>
+    internal void Release(AudioVoice v, float pitch, bool loop)
+    {
+        if (_shutDown || !v.Active || v.Clip == null || v.DelayFrames > 0 || !v.HasLastGain || v.LastGainL + v.LastGainR <= 0f || pitch == 0f) return;
+        int slot = _nextTail;
+        _nextTail = (_nextTail + 1) % MaxTails;
+        var t = _tails[slot];
+        t.Clip = v.Clip;
+        t.Position = v.Position;
+        t.DelayFrames = 0;
+        t.LastGainL = v.LastGainL;
+        t.LastGainR = v.LastGainR;
+        t.HasLastGain = true;
+        _tailStep[slot] = pitch * (double)v.Clip.SampleRate / SampleRate;
+        _tailLoop[slot] = loop;
+        _tailLeft[slot] = TailFrames;
+    }
+
+    private void MixTails(Span<float> dest, int frames)
+    {
+        for (int i = 0; i < MaxTails; i++)
+        {
+            int left = _tailLeft[i];
+            if (left == 0) continue;
+            var t = _tails[i];
+            int n = Math.Min(left, frames);
+            float k = (float)(left - n) / left;
+            bool alive = AudioMixer.Mix(t, dest, n, _tailStep[i], _tailLoop[i], t.LastGainL * k, t.LastGainR * k, true);
+            _tailLeft[i] = alive ? left - n : 0;
+            if (_tailLeft[i] == 0) t.Clip = null;
+        }
+    }
+
+    private void DropTails()
+    {
+        for (int i = 0; i < MaxTails; i++) { _tailLeft[i] = 0; _tails[i].Clip = null; }
+    }
+
     internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Unregister(AudioSource s) => _sources.Remove(s);
     internal void Register(AudioListener l) { _listeners.Remove(l); _listeners.Add(l); }
@@ -157,13 +230,15 @@ public sealed class AudioSystem
             total += (_device!.TargetQueuedFrames - _device.QueuedFrames) / 4;
             if (total < 0) total = 0;
         }
-        if (!live && !MixWithoutDevice)
+        if (!live && !MixWithoutDevice && _recorder == null)
         {
             // Nobody hears it: play on without producing samples.
             if (total > 0) AdvanceAll(total);
             _mixFrames = 0;
             Levels = default;
             AudibleVoices = 0;
+            _mixedVolume = -1f;
+            DropTails();
             RemoveFinishedTemporaries();
             return;
         }
@@ -171,6 +246,7 @@ public sealed class AudioSystem
         if (skip > 0) { AdvanceAll(skip); total = MaxFramesPerUpdate; }
         Mix((int)total);
         if (live) _device!.Submit(LastMix);
+        _recorder?.Write(LastMix);
         RemoveFinishedTemporaries();
     }
 
@@ -188,6 +264,7 @@ public sealed class AudioSystem
         if (_shutDown) return;
         _shutDown = true;
         foreach (var s in _sources.ToArray()) s.Stop();
+        Recorder = null;
         _mixFrames = 0;
         Levels = default;
         AudibleVoices = 0;
@@ -234,13 +311,17 @@ public sealed class AudioSystem
         }
         _candidates.Clear();
         AudibleVoices = audible;
+        MixTails(dest, frames);
 
         float vol = _listenerVolume * _masterVolume;
+        float vol0 = _mixedVolume < 0f ? vol : _mixedVolume, dv = (vol - vol0) / frames;
+        _mixedVolume = vol;
         float pl = 0f, pr = 0f;
         double sl = 0, sr = 0;
         for (int i = 0; i < dest.Length; i += 2)
         {
-            float l = AudioMixer.SoftClip(dest[i] * vol), r = AudioMixer.SoftClip(dest[i + 1] * vol);
+            float g = vol0 + dv * (i >> 1);
+            float l = AudioMixer.SoftClip(dest[i] * g), r = AudioMixer.SoftClip(dest[i + 1] * g);
             dest[i] = l; dest[i + 1] = r;
             pl = Math.Max(pl, MathF.Abs(l)); pr = Math.Max(pr, MathF.Abs(r));
             sl += l * l; sr += r * r;

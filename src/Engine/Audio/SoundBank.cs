@@ -13,8 +13,9 @@ public static class SoundBank
     // ---- vehicle ----
 
     /// <summary>
-    /// Engine loop: a low, harmonic-rich rumble at <paramref name="firingHz"/> cylinder firings per second, with
-    /// the uneven beat of a real crankshaft. Pitch the source up with the revs.
+    /// Engine loop: a warm, low rumble at <paramref name="firingHz"/> cylinder firings per second, with the uneven
+    /// beat of a real crankshaft. Pitch the source up with the revs: the harmonics stop low enough that even six
+    /// times the pitch stays a hum, not a buzz.
     /// </summary>
     public static AudioClip EngineLoop(float firingHz = 40f, float seconds = 1f, int seed = 7)
     {
@@ -25,30 +26,33 @@ public static class SoundBank
         int n = period * cycles;
         double baseHz = (double)Rate / period;
 
-        var amps = new float[48];
+        // A few harmonics falling off steeply: a square-like pulse train of many equal harmonics is what buzzes.
+        var amps = new float[20];
         var rng = new Noise32(seed);
         for (int k = 1; k <= amps.Length; k++)
         {
             // Even harmonics of the crank rate are the firing pulses; odd ones the cylinder-to-cylinder unevenness.
-            float level = (k % 2 == 0 ? 1f : 0.3f) / MathF.Pow(k, 0.85f);
-            amps[k - 1] = level * (0.75f + 0.5f * (float)rng.NextUnit());
+            float level = (k % 2 == 0 ? 1f : 0.35f) / MathF.Pow(k, 1.35f);
+            amps[k - 1] = level * (0.8f + 0.4f * (float)rng.NextUnit());
         }
         var tone = RumbleVoice(_ => (float)baseHz, n, amps, seed);
 
-        // Combustion noise, looped by crossfade and then gated by the (periodic) firing pulses.
+        // Combustion breath: dark noise, looped by crossfade and swelling with each firing.
         int cf = Rate / 20;
-        var noise = AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.Brown, (float)(n + cf) / Rate, 1f, seed + 1), 700f);
+        var noise = AudioSynth.LowPass(AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.Brown, (float)(n + cf) / Rate, 1f, seed + 1), 450f), 450f);
         noise = Fit(AudioSynth.Loopable(noise, cf), n);
         double firing = baseHz * 2;
         for (int i = 0; i < n; i++)
         {
             double c = 0.5 + 0.5 * Math.Cos(2 * Math.PI * firing * i / Rate);
-            noise[i] *= (float)(0.3 + 0.7 * c * c * c);
+            noise[i] *= (float)(0.45 + 0.55 * c * c);
         }
 
-        var mix = AudioSynth.Mix(AudioSynth.Gain(tone, 0.8f), AudioSynth.Gain(noise, 0.6f));
-        AudioSynth.Saturate(AudioSynth.Normalize(mix, 1f), 1.6f);
-        return AudioSynth.ToClip("EngineLoop", AudioSynth.Normalize(mix, 0.8f));
+        var mix = AudioSynth.Mix(AudioSynth.Normalize(tone, 1f), AudioSynth.Normalize(noise, 0.22f));
+        // A touch of saturation rounds the peaks without adding a rasp.
+        AudioSynth.Saturate(AudioSynth.Normalize(mix, 1f), 0.7f);
+        // Start the loop where it crosses zero upwards, so the first play starts without a click.
+        return AudioSynth.ToClip("EngineLoop", AudioSynth.Normalize(StartAtZeroCrossing(mix), 0.32f));
     }
 
     /// <summary>Engine start: the starter motor cranks against compression, the engine catches, revs once and settles to idle.</summary>
@@ -59,7 +63,7 @@ public static class SoundBank
         int crankEnd = AudioSynth.Frames(crank);
 
         // Starter: a geared whine, pulsing with each compression stroke.
-        var whine = AudioSynth.LowPass(AudioSynth.Sweep(Waveform.Saw, 150f, 230f, crank), 1200f);
+        var whine = AudioSynth.LowPass(AudioSynth.LowPass(AudioSynth.Sweep(Waveform.Triangle, 150f, 230f, crank), 1200f), 1500f);
         var chug = AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.Brown, crank, 1f, seed), 500f);
         var starter = AudioSynth.Mix(AudioSynth.Gain(whine, 0.25f), chug);
         AudioSynth.Modulate(starter, t => 0.25f + 0.75f * MathF.Pow(0.5f + 0.5f * MathF.Cos(2 * MathF.PI * 9f * t), 4f));
@@ -81,19 +85,20 @@ public static class SoundBank
         var buf = new float[n];
         AudioSynth.MixInto(buf, starter, 0, 0.9f);
         AudioSynth.MixInto(buf, run, crankEnd - AudioSynth.Frames(0.1f), 0.8f);
-        return AudioSynth.ToClip("EngineStart", AudioSynth.Normalize(buf, 0.85f));
+        return AudioSynth.ToClip("EngineStart", AudioSynth.Normalize(buf, 0.6f));
     }
 
-    /// <summary>Reverse alarm loop: one 1 kHz beep per second.</summary>
+    /// <summary>Reverse alarm loop: one soft 1 kHz beep per second, rounded at both ends so it chirps rather than clicks.</summary>
     public static AudioClip ReverseAlarm()
     {
         var loop = AudioSynth.Silence(1f);
         var beep = AudioSynth.Mix(
-            AudioSynth.LowPass(AudioSynth.Tone(Waveform.Square, 1000f, 0.45f, 0.35f), 3500f),
-            AudioSynth.Tone(Waveform.Sine, 1000f, 0.45f, 0.5f));
-        AudioSynth.Envelope(beep, new Adsr(0.006f, 0.03f, 0.85f, 0.02f));
+            AudioSynth.Tone(Waveform.Sine, 1000f, 0.4f, 1f),
+            AudioSynth.Tone(Waveform.Sine, 2000f, 0.4f, 0.12f),
+            AudioSynth.Tone(Waveform.Sine, 3000f, 0.4f, 0.04f));
+        AudioSynth.Envelope(beep, new Adsr(0.025f, 0.08f, 0.7f, 0.12f));
         AudioSynth.MixInto(loop, beep, 0);
-        return AudioSynth.ToClip("ReverseAlarm", AudioSynth.Normalize(loop, 0.7f));
+        return AudioSynth.ToClip("ReverseAlarm", AudioSynth.Normalize(loop, 0.5f));
     }
 
     /// <summary>Tyre skid loop: a rubbery squeal over hissing grip noise.</summary>
@@ -121,7 +126,8 @@ public static class SoundBank
     {
         const float len = 0.9f;
         var thump = AudioSynth.Decay(AudioSynth.Sweep(Waveform.Sine, 110f, 38f, len), 0.09f);
-        var body = AudioSynth.Decay(AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.White, len, 1f, seed), 1400f), 0.11f);
+        // Filtered twice: a crunch, not a hiss.
+        var body = AudioSynth.Decay(AudioSynth.LowPass(AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.White, len, 1f, seed), 1400f), 2500f), 0.11f);
         var rumble = AudioSynth.Decay(AudioSynth.LowPass(AudioSynth.Noise(NoiseColor.Brown, len, 1f, seed + 1), 300f), 0.2f);
         var ring = AudioSynth.Mix(
             AudioSynth.Tone(Waveform.Sine, 523f, len, 0.5f),
@@ -208,12 +214,12 @@ public static class SoundBank
         int[] notes = [67, 63, 60];
         for (int i = 0; i < notes.Length; i++)
         {
-            var tone = AudioSynth.LowPass(AudioSynth.Tone(Waveform.Saw, AudioSynth.NoteHz(notes[i]), 0.24f, 0.6f), 1600f);
-            AudioSynth.Envelope(tone, new Adsr(0.01f, 0.05f, 0.7f, 0.06f));
-            AudioSynth.MixInto(buf, tone, AudioSynth.Frames(0.26f * i));
+            // Soft mallet notes: a lost run is a shrug, not an alarm.
+            var tone = Note(notes[i], 0.24f, new Adsr(0.01f, 0.05f, 0.7f, 0.06f));
+            AudioSynth.MixInto(buf, tone, AudioSynth.Frames(0.26f * i), 0.7f);
         }
         float hz = AudioSynth.NoteHz(55);
-        var sag = AudioSynth.LowPass(AudioSynth.Sweep(Waveform.Saw, hz, hz * 0.84f, 0.7f, 0.6f), 1200f);
+        var sag = AudioSynth.LowPass(AudioSynth.Sweep(Waveform.Triangle, hz, hz * 0.84f, 0.7f, 0.6f), 900f);
         AudioSynth.Modulate(sag, t => 0.8f + 0.2f * MathF.Sin(2 * MathF.PI * 5f * t));
         AudioSynth.Envelope(sag, new Adsr(0.01f, 0.1f, 0.8f, 0.35f));
         AudioSynth.MixInto(buf, sag, AudioSynth.Frames(0.78f));
@@ -285,7 +291,9 @@ public static class SoundBank
             // Bass on beats one and three.
             for (int b = 0; b < 4; b += 2)
             {
-                var bass = AudioSynth.LowPass(AudioSynth.Tone(Waveform.Square, AudioSynth.NoteHz(chord[0] - 24), 0.45f, 0.6f), 500f);
+                // A round bass: a sine with a little of its octave, no square edges to buzz through small speakers.
+                float bassHz = AudioSynth.NoteHz(chord[0] - 24);
+                var bass = AudioSynth.Mix(AudioSynth.Tone(Waveform.Sine, bassHz, 0.45f, 0.6f), AudioSynth.Tone(Waveform.Sine, bassHz * 2, 0.45f, 0.25f));
                 AudioSynth.Envelope(bass, new Adsr(0.005f, 0.12f, 0.5f, 0.1f));
                 AudioSynth.MixInto(buf, bass, AudioSynth.Frames(barStart + b * beat), 0.55f, wrap: true);
             }
@@ -297,11 +305,11 @@ public static class SoundBank
                 var pluck = Note(m, 0.3f, new Adsr(0.004f, 0.09f, 0.3f, 0.12f));
                 AudioSynth.MixInto(buf, pluck, AudioSynth.Frames(barStart + e * beat / 2), 0.3f, wrap: true);
             }
-            // Closed hi-hat on the off-beats.
+            // A soft shaker on the off-beats, kept low so it ticks rather than hisses.
             for (int b = 0; b < 4; b++)
             {
-                var hat = AudioSynth.Decay(AudioSynth.HighPass(AudioSynth.Noise(NoiseColor.White, 0.06f, 1f, (int)(rng.Next() & 0xFFFF)), 7000f), 0.012f);
-                AudioSynth.MixInto(buf, hat, AudioSynth.Frames(barStart + b * beat + beat / 2), 0.12f, wrap: true);
+                var hat = AudioSynth.Decay(AudioSynth.BandPass(AudioSynth.Noise(NoiseColor.White, 0.06f, 1f, (int)(rng.Next() & 0xFFFF)), 5000f, 9000f), 0.012f);
+                AudioSynth.MixInto(buf, hat, AudioSynth.Frames(barStart + b * beat + beat / 2), 0.07f, wrap: true);
             }
         }
         return AudioSynth.ToClip("MenuMusic", AudioSynth.Normalize(buf, 0.7f));
@@ -309,11 +317,14 @@ public static class SoundBank
 
     // ---- shared pieces ----
 
-    // A pitched note: triangle body with a quiet sine an octave up.
+    // A pitched note, soft like a marimba: a sine with two quiet overtones, nothing up where it would whistle.
     private static float[] Note(int midi, float seconds, Adsr env)
     {
         float hz = AudioSynth.NoteHz(midi);
-        var n = AudioSynth.Mix(AudioSynth.Tone(Waveform.Triangle, hz, seconds), AudioSynth.Tone(Waveform.Sine, hz * 2, seconds, 0.25f));
+        var n = AudioSynth.Mix(
+            AudioSynth.Tone(Waveform.Sine, hz, seconds),
+            AudioSynth.Tone(Waveform.Sine, hz * 2, seconds, 0.3f),
+            AudioSynth.Decay(AudioSynth.Tone(Waveform.Sine, hz * 3, seconds, 0.15f), 0.08f));
         return AudioSynth.Envelope(n, env);
     }
 
@@ -349,6 +360,23 @@ public static class SoundBank
     {
         x -= MathF.Floor(x);
         return x < 0.3f ? MathF.Sin(x / 0.3f * MathF.PI / 2) : MathF.Pow(MathF.Cos((x - 0.3f) / 0.7f * MathF.PI / 2), 2f);
+    }
+
+    // The same loop rotated to begin at its quietest upward zero crossing.
+    private static float[] StartAtZeroCrossing(float[] loop)
+    {
+        int best = 0;
+        float bestStep = float.MaxValue;
+        for (int i = 1; i < loop.Length; i++)
+        {
+            if (loop[i - 1] >= 0f || loop[i] < 0f) continue;
+            float step = loop[i] - loop[i - 1];
+            if (step < bestStep) { bestStep = step; best = i; }
+        }
+        var r = new float[loop.Length];
+        Array.Copy(loop, best, r, 0, loop.Length - best);
+        Array.Copy(loop, 0, r, loop.Length - best, best);
+        return r;
     }
 
     private static float[] Fit(float[] buf, int n)

@@ -14,6 +14,8 @@ public sealed class CommandLine
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
+    /// <summary>A WAV file that receives the whole mix (<c>--audio-out</c>).</summary>
+    public string? AudioOut { get; private set; }
     public bool PrintPrefs { get; private set; }
     public bool Tv { get; private set; }
     /// <summary>The device model the game is told (--device-model); null for the machine's own.</summary>
@@ -51,6 +53,8 @@ public sealed class CommandLine
           --headless           no window and no sound; each frame advances game time by 1/60 s
           --frames N           quit after N frames
           --screenshot PATH    save the last frame as a PNG image
+          --audio-out FILE     record everything the game plays to FILE (WAV, 48 kHz stereo 16-bit),
+                               with or without a sound device; headless on the 1/60 s clock
           --print-prefs        print every stored key at exit: key<TAB>int|float|string<TAB>value
           --input-script FILE  replay timed key and pointer events from FILE (format in
                                src/Game/content/solutions/README.md); a headless run ends after its
@@ -128,6 +132,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--screenshot": c.Screenshot = Value(); break;
+                case "--audio-out": c.AudioOut = Value(); break;
                 case "--print-prefs": c.PrintPrefs = true; break;
                 case "--input-script": c.InputScript = Value(); break;
                 case "--analytics-collector":

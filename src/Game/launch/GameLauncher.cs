@@ -62,6 +62,25 @@ public static class GameLauncher
             return ExitUsage;
         }
 
+        // Opened before anything starts, so a path that can't be written stops the run at once.
+        WavRecorder? recording = null;
+        if (cl.AudioOut != null)
+        {
+            try
+            {
+                if (FileProbe.Probe(cl.AudioOut).Kind is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var audioKind)
+                    throw new IOException($"is {FileProbe.Describe(audioKind)}, not a file");
+                recording = WavRecorder.Create(cl.AudioOut);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                stderr.WriteLine($"ParkingGame: the sound can't be recorded to {CommandLine.Printable(cl.AudioOut, DataFolder.PathChars)}: {e.Message}");
+                return ExitUsage;
+            }
+        }
+        // Closed by the runtime's shutdown once it holds it; this covers the ways out before that.
+        using var heldRecording = recording;
+
         // The folder is checked and locked before the runtime opens the log or reads the store in it: a second copy
         // must not touch the first one's files, not even its temporary ones.
         string dataDir;
@@ -110,6 +129,7 @@ public static class GameLauncher
         });
         if (folderLock.NotHeldBecause is { } why)
             Debug.Log($"The data folder couldn't be locked ({why}); another copy of the game could start on it");
+        if (recording != null) runtime.Audio.Recorder = recording;
         setUp?.Invoke(runtime);
         try { Prepare(runtime, cl); }
         catch (ArgumentException)

@@ -109,6 +109,38 @@ public class DeviceTests
     }
 
     [Fact]
+    public void A_recording_holds_exactly_what_the_device_was_given_even_while_its_queue_steers_the_amount()
+    {
+        // The device plays more than it gets at first, so the mixer makes uneven amounts to catch up.
+        var device = new FakeDevice { SampleRate = 48000, PlayedPerSubmit = 950 };
+        var path = Path.Combine(Path.GetTempPath(), "device-recording-" + Guid.NewGuid().ToString("N") + ".wav");
+        var (rt, _) = Start(new WindowedBackend(device));
+        try
+        {
+            using (rt)
+            {
+                rt.Audio.Recorder = WavRecorder.Create(path);
+                rt.AddScene("S", _ =>
+                {
+                    var s = new GameObject("Ramp").AddComponent<AudioSource>();
+                    s.Clip = Ramp("ramp", 5000);
+                    s.Loop = true;
+                    s.PlayOnAwake = true;
+                });
+                rt.LoadSceneImmediately("S");
+                for (int i = 0; i < 40; i++) rt.RunFrame(1.0 / 60);
+            }
+            var bytes = File.ReadAllBytes(path);
+            var pcm = new short[(bytes.Length - 44) / 2];
+            Buffer.BlockCopy(bytes, 44, pcm, 0, pcm.Length * 2);
+            Assert.Equal(device.Received.Count, pcm.Length);
+            Assert.NotEqual(40 * 800 * 2, pcm.Length);
+            for (int i = 0; i < pcm.Length; i++) Assert.Equal(device.Received[i], pcm[i] / 32767f, 1f / 32767f);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
     public void A_device_receives_the_mix_at_its_rate_and_its_queue_steers_the_amount()
     {
         var device = new FakeDevice { SampleRate = 48000, PlayedPerSubmit = 800 };

@@ -43,6 +43,12 @@ public class SourceTests
             src.Stop();
             Assert.False(src.IsPlaying);
             Assert.Equal(0f, src.Time);
+            // The cut fades out within 5 ms instead of stepping to silence (a click), then all is quiet.
+            host.Frame();
+            var fade = host.Audio().LastMix;
+            Assert.InRange(fade[0], 0.45f, 0.5f);
+            for (int i = 2; i < fade.Length; i += 2) Assert.True(fade[i] <= fade[i - 2] && fade[i - 2] - fade[i] < 0.01f);
+            Assert.Equal(0f, fade[2 * Rate / 200]);
             host.Frame();
             Assert.Equal(0f, host.Audio().Levels.Peak);
         }
@@ -301,7 +307,8 @@ public class SourceTests
             EngineObject.Destroy(src);
             host.Frame();
             Assert.Empty(host.Audio().Sources);
-            host.Frame();
+            // What it played fades out in the next mix; after that nothing is heard of it.
+            host.Frames(2);
             Assert.Equal(0f, host.Audio().Levels.Peak);
         }
     }

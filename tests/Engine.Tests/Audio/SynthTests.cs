@@ -71,11 +71,12 @@ public class SynthTests
     public void Engine_loop_holds_whole_crank_cycles_so_it_is_periodic()
     {
         var clip = SoundBank.EngineLoop(firingHz: 40f, seconds: 1f);
-        Assert.Equal(Rate, clip.Samples); // 20 crank cycles of 2205 frames
+        int cycle = Rate / 20;
+        Assert.Equal(Rate, clip.Samples); // 20 crank cycles
         var d = clip.Data;
         // The harmonic layer repeats every cycle; only the looped noise differs, so cycles correlate strongly.
         double dot = 0, a2 = 0, b2 = 0;
-        for (int i = 0; i < 2205 * 5; i++) { dot += d[i] * d[i + 2205]; a2 += d[i] * d[i]; b2 += d[i + 2205] * d[i + 2205]; }
+        for (int i = 0; i < cycle * 5; i++) { dot += d[i] * d[i + cycle]; a2 += d[i] * d[i]; b2 += d[i + cycle] * d[i + cycle]; }
         Assert.True(dot / Math.Sqrt(a2 * b2) > 0.6, "engine cycles don't repeat");
     }
 

@@ -106,4 +106,30 @@ public class FrameAllocationTests
         Assert.True(host.Runtime.Audio.AudibleVoices > 0);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void RecordingTheMixAllocatesNothingPerFrame()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "frame-recording-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            using var host = new EngineHost();
+            host.WithScene(_ =>
+            {
+                var source = new GameObject("Speaker").AddComponent<AudioSource>();
+                source.Clip = SoundBank.EngineLoop();
+                source.Loop = true;
+                source.PlayOnAwake = true;
+            });
+            host.Runtime.Audio.Recorder = WavRecorder.Create(path);
+            host.Frames(60);
+            long before = host.Runtime.Audio.Recorder.Frames;
+            // A hundred frames write the header's sizes several times over as well.
+            long allocated = AllocatedBytes.Fewest(() => host.Frames(100));
+            Assert.True(host.Runtime.Audio.Recorder.Frames - before >= 100 * 800);
+            Assert.Equal(0, allocated);
+            host.Runtime.Audio.Recorder = null;
+        }
+        finally { File.Delete(path); }
+    }
 }

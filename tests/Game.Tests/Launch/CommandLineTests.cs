@@ -7,12 +7,13 @@ public class CommandLineTests
     [Fact]
     public void Options_are_read_with_their_values()
     {
-        var c = CommandLine.Parse(["--data-dir", "/tmp/d", "--size", "640x360", "--scene", "MainMenu", "--frames", "120", "--screenshot", "a.png", "--fullscreen", "--print-prefs", "--tv"]);
+        var c = CommandLine.Parse(["--data-dir", "/tmp/d", "--size", "640x360", "--scene", "MainMenu", "--frames", "120", "--screenshot", "a.png", "--audio-out", "a.wav", "--fullscreen", "--print-prefs", "--tv"]);
         Assert.Equal("/tmp/d", c.DataDir);
         Assert.Equal((640, 360), (c.Width, c.Height));
         Assert.Equal("MainMenu", c.Scene);
         Assert.Equal(120, c.Frames);
         Assert.Equal("a.png", c.Screenshot);
+        Assert.Equal("a.wav", c.AudioOut);
         Assert.True(c.FullScreen);
         Assert.True(c.PrintPrefs && c.Tv);
         Assert.False(c.Headless);
@@ -29,6 +30,7 @@ public class CommandLineTests
     [InlineData("--frames 0", "--frames expects")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--scene --headless", "--scene needs a value")]
+    [InlineData("--audio-out --headless", "--audio-out needs a value")]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window")]
     [InlineData("--headless --fullscreen", "exclude each other")]
