@@ -121,6 +121,30 @@ public class RecordedRunTests
     }
 
     [Fact]
+    public void The_beep_countdown_plays_at_once_then_each_gap_085_of_the_one_before()
+    {
+        using var runs = new RecordedRun();
+        // The countdown sits on a kept object of its own beside a level that is left alone (engine off).
+        var r = runs.Level("9.50 end\n", prefs: () =>
+        {
+            var go = new GameObject("Countdown");
+            EngineObject.DontDestroyOnLoad(go);
+            var source = go.AddComponent<AudioSource>();
+            source.Clip = VehicleSounds.SeatBeltChime;
+            go.AddComponent<audio>().source = source;
+        });
+        var beeps = r.Onsets(0, 9.5, (a, b) => r.Tone(a, b, 740, 1e-3), 50);
+        Assert.True(beeps.Count == 7, "beeps at " + string.Join(", ", beeps.Select(t => t.ToString("F2", CultureInfo.InvariantCulture))));
+        double gap = 2.5;
+        for (int i = 1; i < beeps.Count; i++)
+        {
+            // A beep starts on a frame (1/60 s) and is found in 10 ms steps; successive gaps differ by 0.14 s or more.
+            gap *= 0.85;
+            Assert.InRange(beeps[i] - beeps[i - 1], gap - 0.03, gap + 0.03);
+        }
+    }
+
+    [Fact]
     public void The_ambient_loop_sounds_only_when_the_setting_is_on()
     {
         using var runs = new RecordedRun();
