@@ -10,8 +10,10 @@ command -v ffmpeg >/dev/null || { echo "make-samples: ffmpeg is not installed (.
 for platform in gp amazon ios; do
   dir="$root/tesk_promos/$platform/$app"
   mkdir -p "$dir"
-  [ -f "$dir/metadata.json" ] && continue
-  if [ "$platform" = gp ]; then
+  # The clips take a few seconds to make: only once. The documents are written every time.
+  if [ -f "$dir/block-garden.mp4" ]; then
+    :
+  elif [ "$platform" = gp ]; then
     # Four seconds each, 480x270 at 30 fps, H.264: what a phone plays as well.
     enc=(-an -c:v libx264 -preset veryfast -pix_fmt yuv420p -crf 30 -movflags +faststart -t 4 -y -loglevel error)
     ffmpeg -f lavfi -i "testsrc2=size=480x270:rate=30" "${enc[@]}" "$dir/harbour-cranes.mp4"
@@ -31,7 +33,7 @@ for platform in gp amazon ios; do
       "thumb_video": "harbour-cranes.mp4",
       "placements": {
         "HomeScene": { "anchor": [1, 0], "size": [400, 225], "pivot": [1, 0], "position": [-40, 190] },
-        "PauseScene": { "anchor": { "x": 0.5, "y": 0 }, "size": { "x": 480, "y": 270 }, "pivot": { "x": 0.5, "y": 0 }, "position": { "x": 0, "y": 40 } }
+        "PauseScene": { "anchor": { "x": 1, "y": 0.5 }, "size": { "x": 480, "y": 270 }, "pivot": { "x": 1, "y": 0.5 }, "position": { "x": -80, "y": 0 } }
       }
     },
     {
@@ -41,7 +43,7 @@ for platform in gp amazon ios; do
       "thumb_video": "sky-courier.mp4",
       "placements": {
         "HomeScene": { "anchor": [1, 0], "size": [400, 225], "pivot": [1, 0], "position": [-40, 190] },
-        "PauseScene": { "anchor": [0.5, 0], "size": [480, 270], "pivot": [0.5, 0], "position": [0, 40] }
+        "PauseScene": { "anchor": [1, 0.5], "size": [480, 270], "pivot": [1, 0.5], "position": [-80, 0] }
       }
     },
     {

@@ -21,6 +21,9 @@ namespace Tesk.CrossPromotions
             video.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(320, 180));
             var image = video.GameObject.AddComponent<Image>();
             image.Color = Color.White;
+            image.CornerRadius = 18;
+            image.ShadowColor = new Color(0, 0, 0, 0.35f);
+            image.ShadowSoftness = 18;
             var player = video.GameObject.AddComponent<VideoPlayer>();
             player.IsLooping = true;
             player.PlayOnAwake = true;
