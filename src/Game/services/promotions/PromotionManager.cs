@@ -56,6 +56,12 @@ namespace Tesk.CrossPromotions
             MetadataVersionURL = HostURL + "version.txt";
             MetadataURL = HostURL + "metadata.json";
             MetadataFetched = false;
+            // With no promotions host there is nothing to fetch or promote: the layer stays idle, and asks the device nothing.
+            if (!CrossPromotions.IsWebAddress(HostURL))
+            {
+                Debug.Log("Promotions >> no promotions host is set (--promotions-host); nothing is promoted");
+                return;
+            }
             var apps = AndroidBridge.GetListOfInstalledApps()
                 ?? throw new InvalidOperationException("the list of installed applications could not be read; nothing is promoted in this run");
             foreach (var app in apps) installedApps.Add(app);
