@@ -30,6 +30,8 @@ public sealed class PromoHarness : IDisposable
         Action<string>? seed = null, string[]? expectErrors = null)
     {
         Host = new GameHost(withDataDir: true, expectErrors: expectErrors);
+        // A silent host fails a request after this; loopback answers come in well under it.
+        Host.Runtime.Background.StallTimeout = TimeSpan.FromSeconds(1);
         Directory.CreateDirectory(Host.DataDir!);
         File.WriteAllLines(Path.Combine(Host.DataDir!, Platform.InstalledApps.ListFileName), installed ?? []);
         Platform.InstalledApps.Register(Host.DataDir, []);

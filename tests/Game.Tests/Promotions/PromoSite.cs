@@ -60,7 +60,10 @@ public sealed class PromoSite : IDisposable
         await ctx.Response.Body.WriteAsync(body);
     };
 
-    /// <summary>Announces <paramref name="announced"/> bytes, sends <paramref name="body"/>, then drops the connection.</summary>
+    /// <summary>
+    /// Announces <paramref name="announced"/> bytes and sends <paramref name="body"/>, then waits for the client to
+    /// give up (at most 10 s) and drops the connection.
+    /// </summary>
     public void Lying(string file, byte[] body, long announced) => _routes[file] = async ctx =>
     {
         ctx.Response.ContentLength = announced;
@@ -68,6 +71,7 @@ public sealed class PromoSite : IDisposable
         {
             await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
             await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+            await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException) { }
         ctx.Abort();
