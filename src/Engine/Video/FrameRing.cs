@@ -35,12 +35,12 @@ internal sealed class FrameRing
         lock (_gate) if (!_closed) _count++;
     }
 
-    /// <summary>Main thread: copies the oldest frame out (or only drops it when <paramref name="into"/> is null).</summary>
+    /// <summary>Main thread: copies the oldest frame out, or, when <paramref name="into"/> is null, drops it if a newer one is ready.</summary>
     public bool TryTake(byte[]? into)
     {
         lock (_gate)
         {
-            if (_count == 0) return false;
+            if (_count < (into == null ? 2 : 1)) return false;
             if (into != null) Buffer.BlockCopy(_slots[_head], 0, into, 0, Math.Min(into.Length, FrameBytes));
             _head = (_head + 1) % _slots.Length;
             _count--;

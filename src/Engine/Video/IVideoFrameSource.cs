@@ -13,7 +13,7 @@ public interface IVideoFrameSource : IDisposable
     /// <summary>Copies the oldest decoded frame into <paramref name="rgba"/> and frees its slot; false when none is ready.</summary>
     bool TryTakeFrame(byte[] rgba);
 
-    /// <summary>Frees the oldest decoded frame without copying it (the player fell behind); false when none is ready.</summary>
+    /// <summary>Frees the oldest decoded frame without copying it (the player fell behind); false unless a newer one is ready too.</summary>
     bool TrySkipFrame();
 
     /// <summary>True once no further frame will come: the end of a video that does not loop, or a failure.</summary>

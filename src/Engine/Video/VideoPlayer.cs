@@ -15,6 +15,7 @@ public sealed class VideoPlayer : Behaviour
 {
     public const int DefaultWidth = 480, DefaultHeight = 270;
     public const double DefaultFramesPerSecond = 30;
+    private const double Slack = 1e-4;
 
     private string _url = "";
     private IVideoFrameSource? _source;
@@ -100,10 +101,11 @@ public sealed class VideoPlayer : Behaviour
     {
         if (_source is not { } src || _texture == null) return;
         _clock += Time.UnscaledDeltaTime;
-        if (_clock < _nextFrame) return;
+        // The slack keeps a frame time that the clock reaches exactly from falling either side by rounding.
+        if (_clock + Slack < _nextFrame) return;
         double step = 1.0 / Math.Max(1.0, src.FramesPerSecond);
         // Frames already past their time are dropped unseen: one copy and one upload per drawn frame at most.
-        while (_clock >= _nextFrame + step && src.TrySkipFrame())
+        while (_clock >= _nextFrame + step + Slack && src.TrySkipFrame())
         {
             _nextFrame += step;
             FramesSkipped++;
@@ -112,11 +114,14 @@ public sealed class VideoPlayer : Behaviour
         {
             _texture.Apply();
             _nextFrame += step;
-            // A decoder that fell behind picks up from now rather than racing to catch up.
-            if (_nextFrame < _clock - step) _nextFrame = _clock;
             if (FramesShown++ == 0) Show();
         }
-        else if (src.Finished)
+        else if (!src.Finished)
+        {
+            // The decoder is behind: the next frame shows when it comes, and the ones after it follow on from then.
+            _nextFrame = _clock;
+        }
+        else
         {
             if (src.Problem is { } why) Debug.Log($"VideoPlayer: {Path.GetFileName(_url)} stopped: {why}");
             _source.Dispose();
