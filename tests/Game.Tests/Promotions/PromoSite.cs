@@ -15,7 +15,6 @@ public sealed class PromoSite : IDisposable
 {
     /// <summary>The application identifier a test runtime reports.</summary>
     public static readonly string AppId = new RuntimeOptions().AppIdentifier;
-    public static readonly string AppFolder = "tesk_promos/gp/" + AppId + "/";
 
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> _routes = new();
@@ -87,8 +86,8 @@ public sealed class PromoSite : IDisposable
     private async Task Serve(HttpContext ctx)
     {
         string path = ctx.Request.Path.Value ?? "";
-        string prefix = "/" + AppFolder;
-        string file = path.StartsWith(prefix, StringComparison.Ordinal) ? path[prefix.Length..] : path;
+        // Any application's folder: a whole launcher run reports the test host's identifier, not the game's.
+        string file = path.StartsWith("/tesk_promos/gp/", StringComparison.Ordinal) ? path[(path.LastIndexOf('/') + 1)..] : path;
         _counts.AddOrUpdate(file, 1, (_, n) => n + 1);
         if (_routes.TryGetValue(file, out var route)) await route(ctx);
         else ctx.Response.StatusCode = StatusCodes.Status404NotFound;

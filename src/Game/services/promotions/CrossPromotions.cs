@@ -52,6 +52,8 @@ namespace Tesk.CrossPromotions
 
         private Template? promotionsPrefab;
         private PromotionManager? promotionManager;
+        // A screen that starts in the manager's first frame may register before the module is started: kept until then.
+        private string? pendingLocation;
 
         public PromotionManager? Manager => promotionManager.IsAlive() ? promotionManager : null;
 
@@ -71,11 +73,17 @@ namespace Tesk.CrossPromotions
             }
             promotionManager.promoConfig = this;
             promotionManager.Init();
+            if (pendingLocation is { } location)
+            {
+                pendingLocation = null;
+                promotionManager.RegisterSceneLocation(location);
+            }
         }
 
         public override void RegisterSceneLocation(string location)
         {
             if (promotionManager.IsAlive()) promotionManager.RegisterSceneLocation(location);
+            else pendingLocation = location;
         }
     }
 }
