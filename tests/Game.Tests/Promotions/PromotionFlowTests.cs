@@ -191,4 +191,31 @@ public sealed class PromotionFlowTests : IClassFixture<PromoSite>
         Assert.Equal(PromotionManager.HostURL + "version.txt", PromotionManager.MetadataVersionURL);
         Assert.Equal(PromotionManager.HostURL + "metadata.json", PromotionManager.MetadataURL);
     }
+
+    [Fact]
+    public void Adverts_of_the_games_own_player_show_the_stored_promotion_video_in_place_of_the_card_and_the_card_otherwise()
+    {
+        Serve("1", Docs.Two, "beta.mp4");
+        using var h = new PromoHarness(_site.BaseUrl, installed: ["com.a.alpha"]);
+        var advert = Game.Scenes.AdvertPlayerScreen.Build();
+        // No promotion chosen and stored yet: the house card.
+        Assert.Null(AdvertPlayer.CreativeSource!(null!));
+        h.Register(Constants.Placement_HomeScene);
+        h.FramesUntil(() => h.VideoShown);
+
+        var creative = Assert.IsType<PromotionAdvertCreative>(AdvertPlayer.CreativeSource!(null!));
+        creative.Begin(null!);
+        var video = creative.Slot!.GetComponent<VideoPlayer>()!;
+        Assert.False(advert.Card!.GameObject.ActiveSelf);
+        Assert.True(creative.Slot.GameObject.ActiveSelf);
+        Assert.True(video.IsPlaying);
+        Assert.Equal(h.DataFile("promos/beta.mp4"), h.Decoded[^1].Path);
+        // Drawn just above the card: the countdown and the buttons after it stay on top.
+        Assert.Equal(advert.Card.Transform.GetSiblingIndex() + 1, creative.Slot.GetSiblingIndex());
+
+        creative.End();
+        Assert.True(advert.Card.GameObject.ActiveSelf);
+        Assert.False(creative.Slot.GameObject.ActiveSelf);
+        Assert.False(video.IsPlaying);
+    }
 }

@@ -73,6 +73,8 @@ namespace Tesk.CrossPromotions
             }
             promotionManager.promoConfig = this;
             promotionManager.Init();
+            // Adverts of the game's own player show the promoted video, once one is stored, instead of the house card.
+            AdvertPlayer.CreativeSource ??= PromotionAdvertCreative.For;
             if (pendingLocation is { } location)
             {
                 pendingLocation = null;

@@ -177,6 +177,9 @@ namespace Tesk.CrossPromotions
             activationCoroutine = null;
         }
 
+        /// <summary>The promotion this run shows, when its video is stored already; null otherwise.</summary>
+        public static Promotion? StoredPromotion() => GetEligiblePromo() is { } p && p.Validate() ? p : null;
+
         private static Promotion? GetEligiblePromo()
         {
             if (metadata is not { } md) return null;
