@@ -219,3 +219,47 @@ public sealed class PromotionFlowTests : IClassFixture<PromoSite>
         Assert.False(video.IsPlaying);
     }
 }
+
+/// <summary>The promotion on the real home screen: shown on the home screen itself, hidden under the screens opened over it.</summary>
+public sealed class HomeScreenPromotionTests : IClassFixture<PromoSite>
+{
+    private readonly PromoSite _site;
+
+    public HomeScreenPromotionTests(PromoSite site)
+    {
+        _site = site;
+        _site.Reset();
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", KeyCode.Escape)]
+    [InlineData("HelpButton", KeyCode.Escape)]
+    [InlineData("ExitButton", KeyCode.Escape)]
+    public void The_home_video_hides_under_another_screen_and_comes_back_with_the_home_screen(string button, KeyCode back)
+    {
+        _site.Text("version.txt", "1");
+        _site.Text("metadata.json", Docs.Two);
+        _site.Bytes("alpha.mp4", PromoHarness.Clip);
+        using var run = new Game.Tests.Frontend.HomeRun(withDataDir: true, prefs: () =>
+        {
+            Assert.True(CrossPromotions.TryConfigure(_site.BaseUrl));
+            Platform.InstalledApps.Register(null, []);
+            VideoDecoding.Factory = r => null;
+        });
+        var manager = EngineObject.FindObjectOfType<PromotionManager>(includeInactive: true)!;
+        for (int i = 0; i < 20 && !manager.video!.GameObject.ActiveSelf; i++) run.Frames(1);
+        Assert.True(manager.video!.GameObject.ActiveSelf);
+        Assert.Equal(Constants.Placement_HomeScene, manager.CurrentSceneLocation);
+
+        run.Click(button);
+        run.Frames(1);
+        Assert.False(manager.video.GameObject.ActiveSelf);
+        Assert.Equal("", manager.CurrentSceneLocation);
+
+        run.Tap(back);
+        run.Frames(2);
+        Assert.Equal(ScreenNames.Home, run.Screens.Current);
+        Assert.True(manager.video.GameObject.ActiveSelf);
+        Assert.Equal(1, _site.Requests("alpha.mp4"));
+    }
+}
