@@ -296,11 +296,15 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    // Reused across uploads: a playing video uploads every frame and must not allocate for it.
+    private byte[] _topDown = [];
+
     /// <summary>Engine pictures store rows bottom-up; raylib textures top-down. Only runs on upload.</summary>
-    private static byte[] TopDown(Engine.Texture2D img)
+    private byte[] TopDown(Engine.Texture2D img)
     {
         var src = img.RawData;
-        var dst = new byte[src.Length];
+        if (_topDown.Length < src.Length) _topDown = new byte[src.Length];
+        var dst = _topDown;
         int row = img.Width * 4;
         for (int y = 0; y < img.Height; y++)
             Buffer.BlockCopy(src, y * row, dst, (img.Height - 1 - y) * row, row);

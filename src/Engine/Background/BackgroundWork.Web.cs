@@ -78,13 +78,15 @@ public sealed partial class BackgroundWork
     /// <see cref="MaxTextBytes"/> fails with <see cref="InvalidDataException"/>; no answer within
     /// <paramref name="timeout"/> (default <see cref="DefaultTextTimeout"/>) fails with <see cref="TimeoutException"/>.
     /// An address that is not http or https fails with <see cref="NotSupportedException"/> before any request.
+    /// <paramref name="maxBytes"/> lowers the size limit for this request (never raises it past <see cref="MaxTextBytes"/>).
     /// </summary>
-    public BackgroundJob<string> GetText(string url, Action<BackgroundResult<string>>? onDone, EngineObject? owner = null, TimeSpan? timeout = null)
+    public BackgroundJob<string> GetText(string url, Action<BackgroundResult<string>>? onDone, EngineObject? owner = null, TimeSpan? timeout = null,
+        long? maxBytes = null)
     {
         string name = "GET " + url;
         if (RefuseAddress(url) is { } refused) return Run(name, _ => Task.FromException<string>(refused), onDone, owner);
         var http = ClientUnlessShutDown();
-        long max = MaxTextBytes;
+        long max = Math.Min(MaxTextBytes, maxBytes ?? long.MaxValue);
         var limits = new Limits(timeout ?? DefaultTextTimeout, StallTimeout);
         return Run(name, ctx => GetTextAsync(http!, url, max, limits, ctx), onDone, owner);
     }
@@ -110,10 +112,11 @@ public sealed partial class BackgroundWork
     /// complete, so an interrupted download leaves neither a half file nor a damaged old one. The value is the file's
     /// full path; <see cref="BackgroundJob.Progress"/> counts bytes. No overall timeout unless one is given (the
     /// <see cref="StallTimeout"/> holds). Missing folders on the way are created unless <paramref name="createFolder"/>
-    /// is false; then a missing one fails with <see cref="DirectoryNotFoundException"/> before any request.
+    /// is false; then a missing one fails with <see cref="DirectoryNotFoundException"/> before any request. A body over
+    /// <paramref name="maxBytes"/>, announced or counted, fails with <see cref="InvalidDataException"/> and leaves no file.
     /// </summary>
     public BackgroundJob<string> Download(string url, string folder, string fileInFolder, Action<BackgroundResult<string>>? onDone,
-        EngineObject? owner = null, TimeSpan? timeout = null, bool createFolder = true)
+        EngineObject? owner = null, TimeSpan? timeout = null, bool createFolder = true, long? maxBytes = null)
     {
         string name = "download " + url;
         if (!TryResolveInside(folder, fileInFolder, out var target))
@@ -124,7 +127,8 @@ public sealed partial class BackgroundWork
         if (RefuseAddress(url) is { } notWeb) return Run(name, _ => Task.FromException<string>(notWeb), onDone, owner);
         var http = ClientUnlessShutDown();
         var limits = new Limits(timeout, StallTimeout);
-        return Run(name, ctx => DownloadAsync(http!, url, target, limits, createFolder, ctx), onDone, owner);
+        long max = maxBytes ?? long.MaxValue;
+        return Run(name, ctx => DownloadAsync(http!, url, target, limits, createFolder, max, ctx), onDone, owner);
     }
 
     /// <summary>The full path of <paramref name="relative"/> under <paramref name="folder"/>, refusing rooted paths, folders and any that climb out.</summary>
@@ -191,7 +195,7 @@ public sealed partial class BackgroundWork
         catch (Exception e) when (clock.Expired(url, "no complete answer", e) is { } timedOut) { throw timedOut; }
     }
 
-    private static async Task<string> DownloadAsync(HttpClient http, string url, string target, Limits limits, bool createFolder, BackgroundContext ctx)
+    private static async Task<string> DownloadAsync(HttpClient http, string url, string target, Limits limits, bool createFolder, long maxBytes, BackgroundContext ctx)
     {
         using var clock = new Deadlines(ctx, limits);
         string part = target + ".part";
@@ -203,6 +207,7 @@ public sealed partial class BackgroundWork
                 throw new DirectoryNotFoundException($"GET {url}: the folder '{folder}' to hold the file does not exist");
             using var response = await SendAsync(http, url, clock).ConfigureAwait(false);
             long? length = response.Content.Headers.ContentLength;
+            if (length > maxBytes) throw TooLong(url, maxBytes);
             ctx.ReportProgress(0, length);
             if (createFolder) Directory.CreateDirectory(folder);
 
@@ -216,6 +221,7 @@ public sealed partial class BackgroundWork
                 int n;
                 while ((n = await ReadAsync(body, buffer, clock, url, done, length).ConfigureAwait(false)) > 0)
                 {
+                    if (done + n > maxBytes) throw TooLong(url, maxBytes);
                     await file.WriteAsync(buffer.AsMemory(0, n), clock.Token).ConfigureAwait(false);
                     done += n;
                     ctx.ReportProgress(done, length);

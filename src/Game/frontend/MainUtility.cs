@@ -71,6 +71,7 @@ public partial class MainUtility : Behaviour, AdEventListener
     {
         var services = TeskManager.Instance;
         if (services.IsAlive()) services.RegisterSceneLocation(HomeLocation);
+        GameObject.AddComponent<HomePromotionLocation>();
     }
 
     protected override void Update()

@@ -29,6 +29,7 @@ public sealed class CommandLine
     public string? ShowScreen { get; private set; }
     /// <summary>An HTTP collector that receives the analytics events besides the file; none by default.</summary>
     public Uri? AnalyticsCollector { get; private set; }
+    public string? PromotionsHost { get; private set; }
     /// <summary>The advert networks the run's build holds (<c>--ad-networks</c>); null keeps the package's own list, all three.</summary>
     public Platform.Ads.AdsConfiguration? AdNetworks { get; private set; }
 
@@ -61,6 +62,10 @@ public sealed class CommandLine
                                last event, a window stays open until it is closed
           --analytics-collector URL
                                also send the analytics events to this http or https address
+          --promotions-host URL|localhost
+                               fetch cross-promotions from this http or https address (the folder
+                               holding gp/<app id>/), or localhost for http://127.0.0.1:8080/tesk_promos/
+                               (tools/PromoHost); off by default
           --ad-networks LIST   the advert networks present, for example A,C, or none (default A,B,C);
                                adverts are the game's own and never reach a network
         """;
@@ -141,6 +146,15 @@ public sealed class CommandLine
                     if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         throw new CommandLineException($"--analytics-collector expects an http or https address, not '{Printable(v)}'");
                     c.AnalyticsCollector = uri;
+                    break;
+                }
+                case "--promotions-host":
+                {
+                    var v = Value();
+                    if (!string.Equals(v, Tesk.CrossPromotions.CrossPromotions.LocalhostWord, StringComparison.OrdinalIgnoreCase)
+                        && !Tesk.CrossPromotions.CrossPromotions.IsWebAddress(v))
+                        throw new CommandLineException($"--promotions-host expects an http or https address or localhost, not '{Printable(v)}'");
+                    c.PromotionsHost = v;
                     break;
                 }
                 case "--ad-networks":

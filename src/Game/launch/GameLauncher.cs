@@ -192,6 +192,8 @@ public static class GameLauncher
         // The installed-applications list of the service library's bridge class (Flatpak and installed-apps.txt).
         InstalledApps.Register(runtime.Options.DataDir);
         if (cl.AdNetworks is { } networks) Platform.Ads.Advertising.Configure(networks);
+        // Before the service library's assets are made: the cross-promotion asset takes its host from it.
+        Tesk.CrossPromotions.CrossPromotions.TryConfigure(cl.PromotionsHost);
         GameScenes.Register(runtime);
         // The device bridge must answer before the first scene asks whether this is a television.
         DesktopDevice.RegisterAndroidBridge(cl.Tv);

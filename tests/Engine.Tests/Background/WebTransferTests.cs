@@ -112,6 +112,22 @@ public sealed class WebTransferTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, 0, true)]
+    [InlineData(true, -1, false)]    // announced over the limit: refused before the body
+    [InlineData(false, 0, true)]
+    [InlineData(false, -1, false)]   // sent without a length: refused once the count passes it
+    public void A_body_over_the_requests_own_limit_fails_and_a_download_leaves_no_file(bool download, int belowSize, bool succeeds)
+    {
+        var result = download
+            ? Complete<string>(done => Bg.Download(_site.Url("/promo.bin"), Promos, "promo.bin", done, maxBytes: LoopbackSite.FileBody.Length + belowSize))
+            : Complete<string>(done => Bg.GetText(_site.Url("/big.txt"), done, maxBytes: LoopbackSite.BigTextBytes + belowSize));
+
+        Assert.Equal(succeeds ? BackgroundOutcome.Succeeded : BackgroundOutcome.Failed, result.Outcome);
+        if (!succeeds) Assert.Contains("longer than", Assert.IsType<InvalidDataException>(result.Error).Message, StringComparison.Ordinal);
+        if (download) Assert.Equal(succeeds ? new[] { "promo.bin" } : [], FilesUnder(Promos));
+    }
+
+    [Theory]
     [InlineData("../outside.bin")]
     [InlineData("videos/../../outside.bin")]
     [InlineData("/tmp/outside.bin")]

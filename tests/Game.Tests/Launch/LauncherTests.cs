@@ -90,6 +90,8 @@ public class LauncherTests : IDisposable
     [InlineData("--input-script /nonexistent/run.input --headless", "run.input")]
     [InlineData("--analytics-collector ftp://example.com/in --headless", "--analytics-collector expects an http or https address, not 'ftp://example.com/in'")]
     [InlineData("--analytics-collector collector.local/in --headless", "--analytics-collector expects an http or https address")]
+    [InlineData("--promotions-host file:///srv/tesk_promos/ --headless", "--promotions-host expects an http or https address or localhost, not 'file:///srv/tesk_promos/'")]
+    [InlineData("--promotions-host promos.local/tesk_promos/ --headless", "--promotions-host expects an http or https address or localhost")]
     public void Bad_requests_exit_with_code_2_and_one_reason(string args, string reason)
     {
         Assert.Equal(GameLauncher.ExitUsage, Run([.. args.Split(' '), "--data-dir", _data]));

@@ -1,4 +1,5 @@
 using Game.Launch;
+using Game.Tests.Promotions;
 using Game.Tests.Services;
 
 namespace Game.Tests.Launch;
@@ -42,5 +43,20 @@ public sealed class ServiceStartTests : IDisposable
         Assert.True(Run("--frames", "3", "--analytics-collector", site.Url) == GameLauncher.ExitOk, _err.ToString());
         Assert.Equal(File.ReadAllLines(LoggedEvents.FileIn(_data)), site.Lines);
         Assert.Equal(["FirstLaunch", "GameSessionTime", "GameSessionTime"], LoggedEvents.Parse(site.Lines).Select(e => e.Name));
+    }
+
+    [Fact]
+    public void The_promotions_host_option_fetches_the_document_and_the_home_screens_video_into_the_data_folder()
+    {
+        using var site = new PromoSite();
+        site.Text("version.txt", "3\n");
+        site.Text("metadata.json", Docs.Two);
+        site.Bytes("alpha.mp4", PromoHarness.Clip);
+        Assert.True(Run("--frames", "30", "--scene", "MainMenu", "--promotions-host", site.BaseUrl) == GameLauncher.ExitOk, _err.ToString());
+
+        Assert.True(File.Exists(Path.Combine(_data, "promos", "alpha.mp4")), _err.ToString());
+        Assert.Equal(PromoHarness.Clip, File.ReadAllBytes(Path.Combine(_data, "promos", "alpha.mp4")));
+        Assert.Equal(1, site.Requests("metadata.json"));
+        Assert.Equal(0, site.Requests("beta.mp4"));
     }
 }

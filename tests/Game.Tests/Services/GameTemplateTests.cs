@@ -20,7 +20,7 @@ public sealed class GameTemplateTests
         Assert.Same(manager, TeskManager.Instance);
         Assert.Single(EngineObject.FindObjectsOfType<TeskManager>(), m => m.IsAlive());
         Assert.Equal(TeskTemplate.BuildPlatform, manager!.CoreConfig!.platform);
-        Assert.IsType<CrossPromotions_Core>(manager.CrossPromotions);
+        Assert.IsType<Tesk.CrossPromotions.CrossPromotions>(manager.CrossPromotions);
         Assert.True(Assert.IsType<Tesk.Analytics.AnalyticsManager>(manager.Analytics).IsInitialized);
         Assert.IsType<Tesk.Ads.AdManager>(manager.Ads);
 

@@ -25,11 +25,11 @@ namespace Tesk.Core.DataManagement
             set => s_testVideoUrl.Value = value;
         }
 
-        /// <summary>Sends a GET for <paramref name="url"/> and returns the running request at once.</summary>
-        public static NetworkRequest GET(string url)
+        /// <summary>Sends a GET for <paramref name="url"/> and returns the running request at once; a body over <paramref name="maxBytes"/> fails it.</summary>
+        public static NetworkRequest GET(string url, long? maxBytes = null)
         {
             var request = new NetworkRequest(url);
-            Runtime.Current.Background.GetText(url, request.Complete);
+            Runtime.Current.Background.GetText(url, request.Complete, maxBytes: maxBytes);
             return request;
         }
 

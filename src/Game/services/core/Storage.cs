@@ -70,9 +70,10 @@ namespace Tesk.Core.DataManagement
         /// <summary>
         /// A timed sequence that downloads <paramref name="url"/> into the file at <paramref name="path"/> and ends
         /// once the download has ended, whatever its outcome (callers look for the file afterwards). The folder must
-        /// exist already: it is not created. The file appears whole or not at all, never half under its name.
+        /// exist already: it is not created. The file appears whole or not at all, never half under its name. A body
+        /// over <paramref name="maxBytes"/> is refused and leaves no file.
         /// </summary>
-        public static FileDownload DownloadFile(string url, string path) => new(url, path);
+        public static FileDownload DownloadFile(string url, string path, long? maxBytes = null) => new(url, path, maxBytes);
 
         /// <summary>The full path of <paramref name="path"/> in the data folder, or false after logging why it is refused.</summary>
         internal static bool Resolve(string path, out string fullPath)
@@ -92,12 +93,14 @@ namespace Tesk.Core.DataManagement
     public sealed class FileDownload : IEnumerator
     {
         private readonly string _url, _path;
+        private readonly long? _maxBytes;
         private bool _started;
 
-        internal FileDownload(string url, string path)
+        internal FileDownload(string url, string path, long? maxBytes)
         {
             _url = url;
             _path = path;
+            _maxBytes = maxBytes;
         }
 
         /// <summary>The background download once the sequence has started it; null before, or when the path was refused.</summary>
@@ -111,7 +114,7 @@ namespace Tesk.Core.DataManagement
             {
                 _started = true;
                 if (!Storage.Resolve(_path, out _)) return false;
-                Job = Runtime.Current.Background.Download(_url, Application.PersistentDataPath, _path, Report, createFolder: false);
+                Job = Runtime.Current.Background.Download(_url, Application.PersistentDataPath, _path, Report, createFolder: false, maxBytes: _maxBytes);
             }
             return Job is { IsDone: false };
         }

@@ -1,6 +1,7 @@
 using Tesk.Ads;
 using Tesk.Analytics;
 using Tesk.Core.Modules;
+using Tesk.CrossPromotions;
 
 namespace Tesk
 {
@@ -25,8 +26,12 @@ namespace Tesk
 
         private static readonly RuntimeLocal<Assets?> s_assets = new();
 
-        /// <summary>Puts the template among the application's resources.</summary>
-        public static void Register() => Resources.RegisterTemplate(TeskManager.TemplateName, Build);
+        /// <summary>Puts the template among the application's resources, with the "Promotions" template its cross-promotion module loads.</summary>
+        public static void Register()
+        {
+            Resources.RegisterTemplate(TeskManager.TemplateName, Build);
+            PromotionsTemplate.Register();
+        }
 
         private static GameObject Build()
         {
@@ -45,7 +50,7 @@ namespace Tesk
             if (s_assets.Value is { } loaded) return loaded;
             var assets = new Assets(
                 new CoreConfig { platform = BuildPlatform },
-                new CrossPromotions_Core(),
+                new CrossPromotions.CrossPromotions { host = CrossPromotions.CrossPromotions.ConfiguredHost },
                 new AnalyticsManager
                 {
                     Analytics_Key_Android_GP = AnalyticsKeyGooglePlay,
