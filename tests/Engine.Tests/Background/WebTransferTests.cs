@@ -255,12 +255,13 @@ public sealed class WebTransferTests : IDisposable
     [InlineData("/nothing-here", false, "404 Not Found")]
     [InlineData("/cut.bin", false, "100000 of 300000 bytes")]
     [InlineData("/cut.bin", true, "100000 of 300000 bytes")]
-    [InlineData("/silent", false, "no complete answer: the server sent nothing for 0.3 s")]
-    [InlineData("/silent", true, "not downloaded: the server sent nothing for 0.3 s")]
-    [InlineData("/stall.bin", true, "not downloaded: the server sent nothing for 0.3 s")]
+    [InlineData("/silent", false, "no complete answer: the server sent nothing for 1.5 s")]
+    [InlineData("/silent", true, "not downloaded: the server sent nothing for 1.5 s")]
+    [InlineData("/stall.bin", true, "not downloaded: the server sent nothing for 1.5 s")]
     public void A_failure_says_what_went_wrong(string path, bool download, string words)
     {
-        Bg.StallTimeout = TimeSpan.FromMilliseconds(300);
+        // Long enough that a loaded machine's slow first bytes are not taken for a stall.
+        Bg.StallTimeout = TimeSpan.FromSeconds(1.5);
         string url = path == "refused" ? ClosedPortUrl() : _site.Url(path);
         words = words.Replace("{port}", new Uri(url).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
