@@ -87,6 +87,7 @@ public sealed class InputSystem
             }
         }
 
+        _recorder?.TakeKeys(_held, _pads[0]);
         if (_anyMasked) ApplyMask();
         if (_capture != null)
         {
@@ -95,6 +96,7 @@ public sealed class InputSystem
         }
 
         LatchPointer();
+        _recorder?.TakePointer(_rt.TimeState.UnscaledTime - _rt.TimeState.UnscaledDeltaTime, MousePosition, (Device.ScrollDelta + Virtual.Scroll).Y);
         MouseScrollDelta = _capture != null ? Vector2.Zero : Device.ScrollDelta + Virtual.Scroll;
         if (_capture != null) MouseDelta = Vector2.Zero;
         Virtual.EndFrame();
@@ -103,6 +105,33 @@ public sealed class InputSystem
         foreach (var axis in _axes.Values) axis.Update(this, dt);
         Acceleration = ComputeAcceleration();
         BuildTouches(dt);
+    }
+
+    // ---- recording ----
+
+    private InputRecorder? _recorder;
+
+    /// <summary>The recording in progress, or null.</summary>
+    public InputRecorder? Recorder => _recorder;
+
+    /// <summary>
+    /// Starts writing the input as a script, from this frame's latch on (call it before the latch: in a Start or
+    /// Awake) with its times counted from this frame's start. A recording already running is replaced.
+    /// </summary>
+    public InputRecorder StartRecording(int maxBytes)
+    {
+        var t = _rt.TimeState;
+        _recorder = new InputRecorder(t.UnscaledTime - t.UnscaledDeltaTime, maxBytes);
+        return _recorder;
+    }
+
+    /// <summary>Stops <paramref name="recorder"/> if it is the one running (closing it at this frame's start) and returns it.</summary>
+    public InputRecorder StopRecording(InputRecorder recorder)
+    {
+        ArgumentNullException.ThrowIfNull(recorder);
+        if (_recorder == recorder) _recorder = null;
+        recorder.Finish(_rt.TimeState.UnscaledTime - _rt.TimeState.UnscaledDeltaTime);
+        return recorder;
     }
 
     // ---- capture ----

@@ -37,6 +37,7 @@ public static class LevelScene
         alarm.Clip = LevelSounds.Bump;
         alarm.SpatialBlend = 0;
         manager.AlarmSound = alarm;
+        Game.Replays.ReplayKit.AddTo(managerObject, manager, type);
 
         var built = new LevelWorld.BuiltLayout?[levels.Count];
         var loader = Loader(type, levels, (layout, parent) =>
