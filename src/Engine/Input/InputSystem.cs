@@ -115,13 +115,14 @@ public sealed class InputSystem
     public InputRecorder? Recorder => _recorder;
 
     /// <summary>
-    /// Starts writing the input as a script, from this frame's latch on (call it before the latch: in a Start or
-    /// Awake) with its times counted from this frame's start. A recording already running is replaced.
+    /// Starts writing the input as a script, from the next latch on, with its times counted from
+    /// <paramref name="origin"/> (unscaled game time); by default from the start of the frame under way, which
+    /// is right in an Awake or Start, before the frame's latch. A recording already running is replaced.
     /// </summary>
-    public InputRecorder StartRecording(int maxBytes)
+    public InputRecorder StartRecording(int maxBytes, double? origin = null)
     {
         var t = _rt.TimeState;
-        _recorder = new InputRecorder(t.UnscaledTime - t.UnscaledDeltaTime, maxBytes);
+        _recorder = new InputRecorder(origin ?? t.UnscaledTime - t.UnscaledDeltaTime, maxBytes);
         return _recorder;
     }
 
