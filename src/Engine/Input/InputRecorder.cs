@@ -94,23 +94,23 @@ public sealed class InputRecorder
 
         // One pointer event a frame: the virtual device gives each move a frame of its own, but a move and a
         // press in one call land together.
+        // Only what is written is formatted: a frame with no change allocates nothing.
         bool button = _now[mouse], wasButton = _was[mouse];
-        string xy = Coord(pointer.X) + " " + Coord(pointer.Y);
         if (button != wasButton)
         {
-            if (!Emit(t, button ? "pointer_down" : "pointer_up", xy)) return;
+            if (!Emit(t, button ? "pointer_down" : "pointer_up", Xy(pointer))) return;
             _was[mouse] = button;
             _pointer = pointer;
         }
         else if (_pointer != pointer)
         {
-            if (!Emit(t, "pointer_move", xy)) return;
+            if (!Emit(t, "pointer_move", Xy(pointer))) return;
             _pointer = pointer;
         }
         if (scroll != 0) Emit(t, "scroll", scroll.ToString("R", CultureInfo.InvariantCulture));
     }
 
-    private static string Coord(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+    private static string Xy(Vector2 p) => p.X.ToString("R", CultureInfo.InvariantCulture) + " " + p.Y.ToString("R", CultureInfo.InvariantCulture);
 
     private bool Emit(double t, string ev, string args)
     {

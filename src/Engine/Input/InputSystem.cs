@@ -73,10 +73,11 @@ public sealed class InputSystem
         Device.ApplyChanges();
         Virtual.ApplyBatch();
 
-        for (int i = 0; i < Slots; i++) _held[i] = Device.Keys[i] || Virtual.Keys[i];
+        bool devices = !IgnoreDevices;
+        for (int i = 0; i < Slots; i++) _held[i] = devices && Device.Keys[i] || Virtual.Keys[i];
         for (int p = 0; p < _pads.Length; p++)
         {
-            var d = Device.Gamepads[p]; var v = Virtual.Gamepads[p]; var m = _pads[p];
+            var d = devices ? Device.Gamepads[p] : s_unplugged; var v = Virtual.Gamepads[p]; var m = _pads[p];
             m.Connected = d.Connected || v.Connected;
             m.Name = d.Connected ? d.Name : v.Connected ? v.Name : "";
             for (int a = 0; a < m.Axes.Length; a++) m.Axes[a] = MathF.Abs(v.Axes[a]) > MathF.Abs(d.Axes[a]) ? v.Axes[a] : d.Axes[a];
@@ -97,7 +98,7 @@ public sealed class InputSystem
 
         LatchPointer();
         _recorder?.TakePointer(_rt.TimeState.UnscaledTime - _rt.TimeState.UnscaledDeltaTime, MousePosition, (Device.ScrollDelta + Virtual.Scroll).Y);
-        MouseScrollDelta = _capture != null ? Vector2.Zero : Device.ScrollDelta + Virtual.Scroll;
+        MouseScrollDelta = _capture != null ? Vector2.Zero : (IgnoreDevices ? Vector2.Zero : Device.ScrollDelta) + Virtual.Scroll;
         if (_capture != null) MouseDelta = Vector2.Zero;
         Virtual.EndFrame();
 
@@ -106,6 +107,17 @@ public sealed class InputSystem
         Acceleration = ComputeAcceleration();
         BuildTouches(dt);
     }
+
+    // ---- devices ----
+
+    private static readonly GamepadState s_unplugged = new();
+
+    /// <summary>
+    /// The game hears only the scriptable device: the real keys, buttons, pads, pointer and wheel reach nobody
+    /// (a replay plays the recorded input while its viewer's own reaches only the replay's controls, which read
+    /// <see cref="Device"/> themselves).
+    /// </summary>
+    public bool IgnoreDevices { get; set; }
 
     // ---- recording ----
 
@@ -177,7 +189,7 @@ public sealed class InputSystem
     private void LatchPointer()
     {
         // Whichever source moved last owns the pointer: a script can drive it while the real mouse rests.
-        if (Virtual.PointerMovedThisBatch) _virtualPointerOwns = true;
+        if (Virtual.PointerMovedThisBatch || IgnoreDevices) _virtualPointerOwns = true;
         else if (Device.PointerPosition != _devicePointerLast) _virtualPointerOwns = false;
         _devicePointerLast = Device.PointerPosition;
         var pos = _virtualPointerOwns ? Virtual.Pointer : Device.PointerPosition;
@@ -189,7 +201,7 @@ public sealed class InputSystem
     private Vector3 ComputeAcceleration()
     {
         if (Virtual.Acceleration is { } v) return v;
-        if (Device.Acceleration is { } d) return d;
+        if (!IgnoreDevices && Device.Acceleration is { } d) return d;
         float x = 0, y = 0;
         if (TiltFromKeys)
         {

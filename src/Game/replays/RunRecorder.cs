@@ -23,7 +23,8 @@ public sealed class RunRecorder : Behaviour
     private double _start;
     private double _nextPose;
     private int _hitsSeen;
-    private readonly List<RunPose> _poses = new();
+    // Room for a few minutes from the start, so recording a pose allocates nothing in a frame.
+    private readonly List<RunPose> _poses = new(2048);
     private readonly List<RunPose> _hits = new();
     private RunOutcome? _outcome;
     private double _outcomeAt;
@@ -37,6 +38,13 @@ public sealed class RunRecorder : Behaviour
     /// <summary>The last run kept in this runtime (for the debrief and the replay button), null before one.</summary>
     public static ReplayFile? LastRun { get => s_last.Value; private set => s_last.Value = value; }
     private static readonly RuntimeLocal<ReplayFile?> s_last = new();
+
+    /// <summary>False in a runtime that works a run out for itself (the solver's line): it keeps the run in <see cref="LastRun"/> only.</summary>
+    public static bool KeepInStore { get => s_keep.Value; set => s_keep.Value = value; }
+    private static readonly RuntimeLocal<bool> s_keep = new(true);
+
+    /// <summary>This level's run once kept (null before, or when it was too long to keep).</summary>
+    public ReplayFile? Kept { get; private set; }
 
     public IReadOnlyList<RunPose> Poses => _poses;
     public IReadOnlyList<RunPose> HitPoses => _hits;
@@ -101,6 +109,13 @@ public sealed class RunRecorder : Behaviour
         if (_outcome != null && Time.UnscaledTimeAsDouble - _outcomeUnscaled >= Tail) Keep(_outcome.Value, _outcomeAt);
     }
 
+    /// <summary>Keeps the run now if it has ended but its tail is still being recorded; answers the kept run.</summary>
+    public ReplayFile? KeepNow()
+    {
+        if (!_kept && _outcome != null) Keep(_outcome.Value, _outcomeAt);
+        return Kept;
+    }
+
     /// <summary>A level left this soon (in its first frames) is the load guard's reload, not a run.</summary>
     public const double ReloadWindow = 0.1;
 
@@ -155,7 +170,8 @@ public sealed class RunRecorder : Behaviour
             HitPoses = _hits.ToArray(),
             Script = input.Text,
         };
-        LastRun = file;
+        LastRun = Kept = file;
+        if (!KeepInStore) return;
         var saved = ReplayStore.ForGame().Save(file);
         if (saved.Problem != null) Debug.Log("Replays: " + saved.Problem);
     }

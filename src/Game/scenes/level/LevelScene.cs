@@ -37,7 +37,6 @@ public static class LevelScene
         alarm.Clip = LevelSounds.Bump;
         alarm.SpatialBlend = 0;
         manager.AlarmSound = alarm;
-        Game.Replays.ReplayKit.AddTo(managerObject, manager, type);
 
         var built = new LevelWorld.BuiltLayout?[levels.Count];
         var loader = Loader(type, levels, (layout, parent) =>
@@ -64,6 +63,7 @@ public static class LevelScene
         carLoader.ground_material = kit.Grass;
 
         var screens = LevelScreens.Build(manager, type);
+        Game.Replays.ReplayKit.AddTo(managerObject, manager, type, screens);
 
         spawn.Transform.Position = shown.Start.Position;
         spawn.Transform.Rotation = Quat.Euler(0, shown.Start.Yaw, 0);
