@@ -25,6 +25,8 @@ public sealed class ReplayPlayback
 
     internal InputScriptPlayer? Player { get; private set; }
     internal double Origin { get; private set; }
+    /// <summary>Scaled game time at the first load's wake: where the watched run's level time counts from.</summary>
+    internal double LevelStart { get; private set; }
     // Set when a load is asked for: the first level object to wake takes it as the run's start.
     private bool _startPending;
     private readonly FramePace _pace = new();
@@ -71,6 +73,7 @@ public sealed class ReplayPlayback
         if (!_startPending) return;
         _startPending = false;
         Origin = Time.UnscaledTimeAsDouble - Time.UnscaledDeltaTime;
+        LevelStart = Time.GameTimeAsDouble - Time.DeltaTime;
         Player = new InputScriptPlayer(_script);
         // The events of the run's first frame: this frame's latch is still to come.
         Player.Update(0, Runtime.Current.Input.Virtual);

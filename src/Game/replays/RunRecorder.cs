@@ -62,10 +62,18 @@ public sealed class RunRecorder : Behaviour
     protected override void Awake()
     {
         Current = this;
-        _start = Time.GameTimeAsDouble;
+        // From the start of the frame the level woke in: before the first frame (a level the run opened in) that
+        // is the time now, inside one (a level loaded on the way) the time before the frame's step.
+        _start = Time.GameTimeAsDouble - Time.DeltaTime;
         var carry = s_carry.Value;
         s_carry.Value = null;
-        if (ReplayPlayback.Active != null) return;
+        if (ReplayPlayback.Active is { } watching)
+        {
+            // A watched run's level time counts from its first load, as the recorded one did.
+            watching.SceneWoke();
+            _start = watching.LevelStart;
+            return;
+        }
         // The level's load guard reloads it in its first frame: that is still the same run, whose input and
         // times count from the first load, as a script's do.
         if (carry != null && Time.FrameCount - carry.Frame <= 2 && Runtime.Current.Input.Recorder == carry.Input)

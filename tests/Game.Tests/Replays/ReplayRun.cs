@@ -20,6 +20,8 @@ internal sealed class ReplayRun : IDisposable
         _player = new InputScriptPlayer(InputScript.Parse(script, "run"));
     }
 
+    public bool ScriptFinished => _player.Finished;
+
     public static string Solution(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "solutions", name));
 
     /// <summary>One loop of the host's frame loop (a replay's pace applies), the script's events first.</summary>
