@@ -58,7 +58,8 @@ public static class SolverLine
             PlayerPrefs.SetInt(PrefKeys.LevelID(type), level);
             rt.LoadSceneImmediately(SceneNames.LevelScene(type));
             FrameLoop.Run(rt, new FrameLoopOptions { FixedFrameSeconds = FrameLoopOptions.SimulatedFrameSeconds, Script = new InputScriptPlayer(parsed), EndWithScript = true });
-            run = RunRecorder.LastRun;
+            // The script ends with the run's tail still being recorded: keep it now.
+            run = RunRecorder.Current?.KeepNow() ?? RunRecorder.LastRun;
             rt.Shutdown();
         }
         finally { home?.MakeCurrent(); }
