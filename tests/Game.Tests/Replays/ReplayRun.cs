@@ -13,10 +13,10 @@ internal sealed class ReplayRun : IDisposable
     public LevelRun Level { get; }
     private readonly InputScriptPlayer _player;
 
-    public ReplayRun(VehicleType type, int index, string script)
+    public ReplayRun(VehicleType type, int index, string script, Action? prefs = null)
     {
         // No load guard value: the level reloads itself in its second frame, as a first start does.
-        Level = new LevelRun(type, index, prefs: () => PlayerPrefs.DeleteKey(PrefKeys.Loaded), withDataDir: true);
+        Level = new LevelRun(type, index, prefs: () => { PlayerPrefs.DeleteKey(PrefKeys.Loaded); prefs?.Invoke(); }, withDataDir: true);
         _player = new InputScriptPlayer(InputScript.Parse(script, "run"));
     }
 
