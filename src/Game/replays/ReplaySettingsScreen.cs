@@ -20,7 +20,7 @@ internal static class ReplaySettingsScreen
         var ghost = SwitchRow(p.Card, "Ghost", "GHOST OF THE BEST RUN");
         ghost.SetIsOnWithoutNotify(ReplaySettings.Ghost);
         ghost.OnValueChanged.AddListener(on => ReplaySettings.Ghost = on);
-        var line = SwitchRow(p.Card, "GhostLine", "GHOST DRIVES THE SOLVER");
+        var line = SwitchRow(p.Card, "GhostLine", "SOLVER AS GHOST");
         line.SetIsOnWithoutNotify(ReplaySettings.GhostDrivesSolverLine);
         line.OnValueChanged.AddListener(on => ReplaySettings.GhostDrivesSolverLine = on);
         var debrief = SwitchRow(p.Card, "Debrief", "DEBRIEF AFTER A RUN");
