@@ -4,6 +4,7 @@ using Game.Tests.Level;
 
 namespace Game.Tests.Replays;
 
+[Collection(ReplayRun.Collection)]
 public class GhostTests
 {
     private const string Script = "car-01.input";
@@ -64,6 +65,7 @@ public class GhostTests
     }
 }
 
+[Collection(ReplayRun.Collection)]
 public class SolverLineTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Game.Tests.Level;
 
 namespace Game.Tests.Replays;
 
+[Collection(ReplayRun.Collection)]
 public class PlaybackTests
 {
     /// <summary>The recorded poses by their time in the file (a ten-thousandth of a second).</summary>

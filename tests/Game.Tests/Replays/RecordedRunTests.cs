@@ -4,6 +4,7 @@ using Game.Tests.Executable;
 namespace Game.Tests.Replays;
 
 /// <summary>A run recorded by the executable, played back by the executable: the same result, the same run.</summary>
+[Collection(ReplayRun.Collection)]
 public sealed class RecordedRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("recorded-run-test-").FullName;

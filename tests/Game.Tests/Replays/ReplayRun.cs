@@ -10,6 +10,12 @@ namespace Game.Tests.Replays;
 /// </summary>
 internal sealed class ReplayRun : IDisposable
 {
+    /// <summary>
+    /// The replay tests drive whole levels (some through the executable): one after another, so they don't starve
+    /// the tests that wait on loopback servers with short real-time limits.
+    /// </summary>
+    public const string Collection = "Whole level runs";
+
     public LevelRun Level { get; }
     private readonly InputScriptPlayer _player;
 

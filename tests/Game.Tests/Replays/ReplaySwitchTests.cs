@@ -4,6 +4,7 @@ using Game.Tests.Level;
 
 namespace Game.Tests.Replays;
 
+[Collection(ReplayRun.Collection)]
 public class ReplaySwitchTests
 {
     [Fact]
