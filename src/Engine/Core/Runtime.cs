@@ -129,6 +129,19 @@ public sealed class Runtime : IDisposable
         _shutdownSteps.Add(step);
     }
 
+    /// <summary>Frames run while this is set simulate everything but draw nothing (a fast-forward).</summary>
+    public bool RenderSuppressed { get; set; }
+
+    /// <summary>How the host's loop paces the game when the game asks (a replay's speed); null: one frame a loop, at the host's clock.</summary>
+    public FramePace? Pace { get; set; }
+
+    /// <summary>Draws the scene as it stands without running a frame (a paused replay keeps showing).</summary>
+    public void RenderOnly()
+    {
+        t_current = this;
+        Backend.Render(this);
+    }
+
     /// <summary>Runs one frame in the engine's fixed order; background results are handed over right before Update.</summary>
     public void RunFrame(double realDelta)
     {
@@ -182,7 +195,7 @@ public sealed class Runtime : IDisposable
         Dispatch(Objects.LateUpdates, static b => b.LateUpdate());
 
         Audio.Update();
-        Backend.Render(this);
+        if (!RenderSuppressed) Backend.Render(this);
         Coroutines.ResumeEndOfFrame();
         Objects.ProcessDestroys();
         Prefs.Tick();

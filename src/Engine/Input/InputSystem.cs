@@ -73,10 +73,11 @@ public sealed class InputSystem
         Device.ApplyChanges();
         Virtual.ApplyBatch();
 
-        for (int i = 0; i < Slots; i++) _held[i] = Device.Keys[i] || Virtual.Keys[i];
+        bool devices = !IgnoreDevices;
+        for (int i = 0; i < Slots; i++) _held[i] = devices && Device.Keys[i] || Virtual.Keys[i];
         for (int p = 0; p < _pads.Length; p++)
         {
-            var d = Device.Gamepads[p]; var v = Virtual.Gamepads[p]; var m = _pads[p];
+            var d = devices ? Device.Gamepads[p] : s_unplugged; var v = Virtual.Gamepads[p]; var m = _pads[p];
             m.Connected = d.Connected || v.Connected;
             m.Name = d.Connected ? d.Name : v.Connected ? v.Name : "";
             for (int a = 0; a < m.Axes.Length; a++) m.Axes[a] = MathF.Abs(v.Axes[a]) > MathF.Abs(d.Axes[a]) ? v.Axes[a] : d.Axes[a];
@@ -87,6 +88,7 @@ public sealed class InputSystem
             }
         }
 
+        _recorder?.TakeKeys(_held, _pads[0]);
         if (_anyMasked) ApplyMask();
         if (_capture != null)
         {
@@ -95,7 +97,8 @@ public sealed class InputSystem
         }
 
         LatchPointer();
-        MouseScrollDelta = _capture != null ? Vector2.Zero : Device.ScrollDelta + Virtual.Scroll;
+        _recorder?.TakePointer(_rt.TimeState.UnscaledTime - _rt.TimeState.UnscaledDeltaTime, MousePosition, (Device.ScrollDelta + Virtual.Scroll).Y);
+        MouseScrollDelta = _capture != null ? Vector2.Zero : (IgnoreDevices ? Vector2.Zero : Device.ScrollDelta) + Virtual.Scroll;
         if (_capture != null) MouseDelta = Vector2.Zero;
         Virtual.EndFrame();
 
@@ -103,6 +106,45 @@ public sealed class InputSystem
         foreach (var axis in _axes.Values) axis.Update(this, dt);
         Acceleration = ComputeAcceleration();
         BuildTouches(dt);
+    }
+
+    // ---- devices ----
+
+    private static readonly GamepadState s_unplugged = new();
+
+    /// <summary>
+    /// The game hears only the scriptable device: the real keys, buttons, pads, pointer and wheel reach nobody
+    /// (a replay plays the recorded input while its viewer's own reaches only the replay's controls, which read
+    /// <see cref="Device"/> themselves).
+    /// </summary>
+    public bool IgnoreDevices { get; set; }
+
+    // ---- recording ----
+
+    private InputRecorder? _recorder;
+
+    /// <summary>The recording in progress, or null.</summary>
+    public InputRecorder? Recorder => _recorder;
+
+    /// <summary>
+    /// Starts writing the input as a script, from the next latch on, with its times counted from
+    /// <paramref name="origin"/> (unscaled game time); by default from the start of the frame under way, which
+    /// is right in an Awake or Start, before the frame's latch. A recording already running is replaced.
+    /// </summary>
+    public InputRecorder StartRecording(int maxBytes, double? origin = null)
+    {
+        var t = _rt.TimeState;
+        _recorder = new InputRecorder(origin ?? t.UnscaledTime - t.UnscaledDeltaTime, maxBytes);
+        return _recorder;
+    }
+
+    /// <summary>Stops <paramref name="recorder"/> if it is the one running (closing it at this frame's start) and returns it.</summary>
+    public InputRecorder StopRecording(InputRecorder recorder)
+    {
+        ArgumentNullException.ThrowIfNull(recorder);
+        if (_recorder == recorder) _recorder = null;
+        recorder.Finish(_rt.TimeState.UnscaledTime - _rt.TimeState.UnscaledDeltaTime);
+        return recorder;
     }
 
     // ---- capture ----
@@ -147,7 +189,7 @@ public sealed class InputSystem
     private void LatchPointer()
     {
         // Whichever source moved last owns the pointer: a script can drive it while the real mouse rests.
-        if (Virtual.PointerMovedThisBatch) _virtualPointerOwns = true;
+        if (Virtual.PointerMovedThisBatch || IgnoreDevices) _virtualPointerOwns = true;
         else if (Device.PointerPosition != _devicePointerLast) _virtualPointerOwns = false;
         _devicePointerLast = Device.PointerPosition;
         var pos = _virtualPointerOwns ? Virtual.Pointer : Device.PointerPosition;
@@ -159,7 +201,7 @@ public sealed class InputSystem
     private Vector3 ComputeAcceleration()
     {
         if (Virtual.Acceleration is { } v) return v;
-        if (Device.Acceleration is { } d) return d;
+        if (!IgnoreDevices && Device.Acceleration is { } d) return d;
         float x = 0, y = 0;
         if (TiltFromKeys)
         {

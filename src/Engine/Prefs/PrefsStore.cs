@@ -187,6 +187,33 @@ public sealed class PrefsStore
         return sb.ToString();
     }
 
+    // ---- scratch ----
+
+    private Dictionary<string, PrefEntry>? _beforeScratch;
+
+    /// <summary>True between <see cref="BeginScratch"/> and <see cref="EndScratch"/>.</summary>
+    public bool InScratch => _beforeScratch != null;
+
+    /// <summary>
+    /// From now on writes are seen as usual but never reach the disk, and <see cref="EndScratch"/> puts every entry
+    /// back as it was: for a run that must leave no trace in the store, such as a replay of one already played.
+    /// </summary>
+    public void BeginScratch()
+    {
+        if (_beforeScratch != null) throw new InvalidOperationException("The store is already in scratch");
+        _beforeScratch = new Dictionary<string, PrefEntry>(_entries, StringComparer.Ordinal);
+    }
+
+    /// <summary>Puts back the entries as they were at <see cref="BeginScratch"/>; the disk may be written again.</summary>
+    public void EndScratch()
+    {
+        if (_beforeScratch is not { } before) return;
+        _beforeScratch = null;
+        _entries.Clear();
+        foreach (var (k, v) in before) _entries[k] = v;
+        Changed();
+    }
+
     // ---- listing ----
 
     /// <summary>Every entry, sorted by key (ordinal, so the order doesn't depend on the culture).</summary>
@@ -212,6 +239,7 @@ public sealed class PrefsStore
     /// </summary>
     public bool Save()
     {
+        if (_beforeScratch != null) return true;
         if (_paths == null)
         {
             _savedVersion = _version;
@@ -241,6 +269,7 @@ public sealed class PrefsStore
     {
         if (_paths == null || _closed) return;
         if (_writer.TakeFinished() is { } done) Finish(done);
+        if (_beforeScratch != null) return;
         if (!IsDirty || _writer.Busy) return;
         if (_version == _submittedVersion) return;
         double now = Now();
@@ -253,6 +282,7 @@ public sealed class PrefsStore
     /// <summary>The last write of the run (the runtime's shutdown): waits out a background write, then saves.</summary>
     internal void Close()
     {
+        EndScratch();
         Save();
         _closed = true;
     }

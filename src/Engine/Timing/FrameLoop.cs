@@ -81,7 +81,8 @@ public static class FrameLoop
                 dt = now - last;
                 last = now;
             }
-            runtime.RunFrame(dt);
+            if (runtime.Pace is { } pace) Paced(runtime, pace, player);
+            else runtime.RunFrame(dt);
             frame++;
             options.AfterFrame?.Invoke(frame);
             if (lastFrame)
@@ -92,5 +93,30 @@ public static class FrameLoop
         }
         bool? written = asked ? capture?.LastCaptureSucceeded == true : null;
         return new FrameLoopResult(frame, stop, written);
+    }
+
+    /// <summary>One loop at the game's own pace: undrawn frames first when it jumps ahead, then its speed.</summary>
+    private static void Paced(Runtime runtime, FramePace pace, InputScriptPlayer? player)
+    {
+        pace.Loop++;
+        bool first = true;
+        void Frame(bool draw)
+        {
+            if (!first) player?.Update(Time.UnscaledTimeAsDouble, runtime.Input.Virtual);
+            first = false;
+            runtime.RenderSuppressed = !draw;
+            try { runtime.RunFrame(pace.Step); }
+            finally { runtime.RenderSuppressed = false; }
+        }
+        // The game ends a jump itself (it reached its moment) by clearing the count, or stops pacing altogether.
+        for (int n = 0; pace.FastForwardFrames > 0 && n < FramePace.FastForwardBudget && runtime.Pace == pace; n++)
+        {
+            pace.FastForwardFrames--;
+            Frame(draw: false);
+        }
+        if (runtime.Pace != pace) return;
+        int drawn = pace.Paused || pace.Loop % Math.Max(1, pace.LoopsPerFrame) != 0 ? 0 : Math.Max(1, pace.FramesPerLoop);
+        for (int i = 0; i < drawn && runtime.Pace == pace; i++) Frame(draw: i == drawn - 1);
+        if (drawn == 0) runtime.RenderOnly();
     }
 }

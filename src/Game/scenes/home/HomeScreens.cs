@@ -175,6 +175,7 @@ internal static class HomeScreens
         settings.amplifyColor = SwitchRow(left, "AmplifyColor", "COLOUR BOOST");
         settings.amplifyColor.OnValueChanged.AddListener(_ => settings.amplifyColor_Sea());
         settings.volumeState = VolumeRow(left, settings);
+        Game.Replays.ReplaySettingsScreen.AddTo(c, left);
 
         var right = Column(columns, "Choices", Spacing.Gap);
         settings.qualityState = ChoiceGroup(right, "Quality", "GRAPHICS", PrefKeys.Quality, 0,

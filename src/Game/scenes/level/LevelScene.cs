@@ -63,6 +63,7 @@ public static class LevelScene
         carLoader.ground_material = kit.Grass;
 
         var screens = LevelScreens.Build(manager, type);
+        Game.Replays.ReplayKit.AddTo(managerObject, manager, type, screens);
 
         spawn.Transform.Position = shown.Start.Position;
         spawn.Transform.Rotation = Quat.Euler(0, shown.Start.Yaw, 0);

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Game.Scenes;
+using static Game.Scenes.Theme;
+using static Game.Scenes.UiKit;
+
+namespace Game.Replays;
+
+/// <summary>
+/// What a level scene gets for its replays: the run's recorder, the ghost, the replay's driver, a ghost switch on
+/// the pause panel, Replay and Debrief on the result and failed panels, and the debrief's panel.
+/// </summary>
+internal static class ReplayKit
+{
+    public static void AddTo(GameObject managerObject, _ParkingManager manager, VehicleType type, LevelScreens screens)
+    {
+        var recorder = managerObject.AddComponent<RunRecorder>();
+        (recorder.Manager, recorder.Type) = (manager, type);
+        var ghost = managerObject.AddComponent<GhostCar>();
+        ghost.Recorder = recorder;
+        var driver = managerObject.AddComponent<ReplayDriver>();
+        driver.Recorder = recorder;
+        var watching = ReplayPlayback.Active != null;
+
+        var root = screens.Canvas;
+        var debrief = DebriefPanel.Build(root);
+        var offers = managerObject.AddComponent<ReplayOffers>();
+        (offers.Recorder, offers.Ghost, offers.Debrief, offers.Type) = (recorder, ghost, debrief, type);
+
+        if (Descendant(screens.PauseMenu.Transform, "Card") is RectTransform pauseCard)
+        {
+            var toggle = SwitchRow(pauseCard, "GhostToggle", "Ghost");
+            toggle.SetIsOnWithoutNotify(ReplaySettings.Ghost);
+            toggle.OnValueChanged.AddListener(on => offers.SetGhost(on));
+        }
+        foreach (var panel in new[] { screens.FinishMenu, screens.FailedMenu })
+        {
+            if (Descendant(panel.Transform, "Card") is not RectTransform card) continue;
+            var row = Row(card, "ReplayChoices", Spacing.Near);
+            ChunkyButton(row, "Replay", "REPLAY", Purple, Size.RowButton, FontSize.ButtonSmall).OnClick.AddListener(offers.WatchReplay);
+            var d = ChunkyButton(row, "Debrief", "DEBRIEF", Slate, Size.RowButton, FontSize.ButtonSmall);
+            d.OnClick.AddListener(offers.ShowDebrief);
+            d.GameObject.SetActive(ReplaySettings.Debrief);
+        }
+
+        if (watching)
+        {
+            var status = Label(root, "ReplayStatus", "REPLAY", FontSize.Label, Color.White, Font.InterBold);
+            status.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(1200, 48));
+            driver.Status = status;
+        }
+        LayOut(root);
+    }
+
+    /// <summary>The first object called <paramref name="name"/> under <paramref name="t"/>, depth first.</summary>
+    public static Transform? Descendant(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.GameObject.Name == name) return c;
+            if (Descendant(c, name) is { } found) return found;
+        }
+        return null;
+    }
+}
+
+/// <summary>The level's replay choices: the ghost switch, the replay of the run just played, its debrief.</summary>
+internal sealed class ReplayOffers : Behaviour
+{
+    public RunRecorder? Recorder;
+    public GhostCar? Ghost;
+    public DebriefPanel? Debrief;
+    public VehicleType Type;
+
+    protected override void Start()
+    {
+        if (ReplayPlayback.Active == null && ReplaySettings.Ghost) LoadGhost();
+    }
+
+    public void SetGhost(bool on)
+    {
+        ReplaySettings.Ghost = on;
+        if (on) LoadGhost();
+        else Ghost?.Drive([]);
+    }
+
+    private void LoadGhost()
+    {
+        if (!Ghost.IsAlive()) return;
+        int level = PlayerPrefs.GetInt(PrefKeys.LevelID(Type));
+        var store = ReplayStore.ForGame();
+        ReplayFile? run;
+        if (ReplaySettings.GhostDrivesSolverLine) run = SolverLine.Get(Type, level, store);
+        else
+        {
+            var best = store.LoadBest(Type, level);
+            if (best.Problem != null) Debug.Log("Replays: " + best.Problem);
+            run = best.File;
+        }
+        Ghost.Drive(run?.Poses ?? []);
+    }
+
+    /// <summary>The run just played, kept now if its tail is still being recorded.</summary>
+    private ReplayFile? ThisRun() => Recorder.IsAlive() ? Recorder.KeepNow() : null;
+
+    public void WatchReplay()
+    {
+        var run = ThisRun();
+        if (run == null) { Debug.Log("Replays: this run has no recording to replay"); return; }
+        ReplayPlayback.Watch(run);
+    }
+
+    public void ShowDebrief()
+    {
+        var run = ThisRun();
+        if (run == null || !Debrief.IsAlive()) { Debug.Log("Replays: this run has no recording to debrief"); return; }
+        Debrief.Show(run);
+    }
+}

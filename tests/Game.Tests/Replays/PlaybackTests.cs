@@ -1,0 +1,87 @@
+using System.Numerics;
+using Game.Replays;
+using Game.Tests.Level;
+
+namespace Game.Tests.Replays;
+
+[Collection(ReplayRun.Collection)]
+public class PlaybackTests
+{
+    /// <summary>The recorded poses by their time in the file (a ten-thousandth of a second).</summary>
+    private static Dictionary<double, Vector2> ByTime(ReplayFile run) =>
+        run.Poses.GroupBy(p => Math.Round(p.Time, 4)).ToDictionary(g => g.Key, g => new Vector2(g.First().X, g.First().Z));
+
+    [Fact]
+    public void A_watched_replay_drives_the_recorded_run_deaf_to_the_viewer_and_leaves_the_store_as_it_was()
+    {
+        using var run = new ReplayRun(VehicleType.Car, 1, ReplayRun.Solution("car-01.input"));
+        var recorded = run.PlayToKept();
+        Assert.Equal(RunOutcome.Finished, recorded.Outcome);
+        Assert.True(run.ScriptFinished);
+        var before = run.Stored();
+
+        LevelRun.Find<ReplayOffers>().WatchReplay();
+        Assert.True(Runtime.Current.Prefs.InScratch);
+        run.Loop();
+        var poses = ByTime(recorded);
+        var device = run.Level.Host.Runtime.Input.Device;
+        int matched = 0;
+        run.LoopUntil(() => ReplayRun.Recorder.LevelTime > recorded.Duration + 0.2, 60 * 60, () =>
+        {
+            // The viewer leans on the driving keys and the stick: none of it may reach the replayed run.
+            device.SetKey(KeyCode.W, true);
+            device.SetKey(KeyCode.D, true);
+            device.Gamepads[0].Connected = true;
+            device.Gamepads[0].Axes[(int)GamepadAxis.LeftX] = -1;
+            var r = RunRecorder.Current;
+            if (r?.Poses.Count > 0 && r.Poses[^1].Time == r.LevelTime && poses.TryGetValue(Math.Round(r.LevelTime, 4), out var want))
+            {
+                Assert.Equal(want, ReplayRun.Ground(run.Level.Player.Transform.Position));
+                matched++;
+            }
+        });
+        Assert.True(matched > 100, $"{matched} poses compared");
+        Assert.True(run.Level.Manager.IsFinished);
+        // Nothing is recorded while watching.
+        Assert.Null(ReplayRun.Recorder.Kept);
+
+        ReplayPlayback.Leave();
+        Assert.False(Runtime.Current.Prefs.InScratch);
+        // The replayed finish paid nothing and stored nothing.
+        Assert.Equal(before, run.Stored());
+    }
+
+    [Theory]
+    // (speed index, frames a loop runs: 0.5× runs one every other loop)
+    [InlineData(0, 0.5)]
+    [InlineData(1, 1.0)]
+    [InlineData(2, 2.0)]
+    [InlineData(3, 4.0)]
+    public void Each_speed_runs_its_frames_a_loop_and_a_jump_back_lands_on_the_recorded_pose(int speed, double framesPerLoop)
+    {
+        using var run = new ReplayRun(VehicleType.Car, 1, ReplayRun.Solution("car-01.input"));
+        var recorded = run.PlayToKept();
+        LevelRun.Find<ReplayOffers>().WatchReplay();
+        var playback = ReplayPlayback.Active!;
+        // The level loads at the next frame.
+        run.Loop();
+        run.LoopUntil(() => ReplayRun.Recorder.LevelTime > 8, 60 * 30);
+
+        playback.SetSpeed(speed);
+        double from = ReplayRun.Recorder.LevelTime;
+        for (int i = 0; i < 40; i++) run.Loop();
+        Assert.Equal(40 * framesPerLoop / 60.0, ReplayRun.Recorder.LevelTime - from, 4);
+
+        // Back to a moment on the pose grid, paused so it stays there: the level loads again and runs undrawn to it.
+        playback.TogglePause();
+        double target = 4.0;
+        playback.JumpTo(target, ReplayRun.Recorder.LevelTime);
+        run.LoopUntil(() => playback.Target == null, 10);
+        var r = ReplayRun.Recorder;
+        Assert.InRange(r.LevelTime, target, target + 5 / 60.0);
+        Assert.Equal(r.LevelTime, r.Poses[^1].Time);
+        var at = ByTime(recorded)[Math.Round(r.Poses[^1].Time, 4)];
+        Assert.Equal(at, ReplayRun.Ground(run.Level.Player.Transform.Position));
+        ReplayPlayback.Leave();
+    }
+}

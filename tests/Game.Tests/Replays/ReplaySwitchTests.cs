@@ -1,0 +1,75 @@
+using Game.Replays;
+using Game.Tests.Frontend;
+using Game.Tests.Level;
+
+namespace Game.Tests.Replays;
+
+[Collection(ReplayRun.Collection)]
+public class ReplaySwitchTests
+{
+    [Fact]
+    public void The_replays_screen_opens_from_the_settings_screen_and_its_switches_write_their_keys()
+    {
+        using var home = new HomeRun(withDataDir: true);
+        home.Click("SettingsButton");
+        home.Frames(3);
+        home.Click("ReplaysButton");
+        home.Frames(3);
+        Assert.True(HomeRun.Object("ReplaySettingsPanel").ActiveInHierarchy);
+        // (switch, key, default)
+        foreach (var (name, key, on) in new[] { ("Ghost", ReplaySettings.GhostKey, 1), ("GhostLine", ReplaySettings.GhostLineKey, 0), ("Debrief", ReplaySettings.DebriefKey, 1) })
+        {
+            Assert.Equal(on, PlayerPrefs.GetInt(key, on));
+            home.Click("ReplaySettingsPanel/" + name);
+            home.Frames(2);
+            Assert.Equal(1 - on, PlayerPrefs.GetInt(key, on));
+        }
+    }
+
+    [Fact]
+    public void The_pause_switch_hides_the_ghost_and_keeps_the_choice()
+    {
+        using var run = new ReplayRun(VehicleType.Car, 1, "1 key_tap Return\n30 end\n");
+        var ghost = LevelRun.Find<GhostCar>();
+        ghost.Drive([new RunPose(0, 0, 0, 0), new RunPose(60, 1, 1, 0)]);
+        run.Loop();
+        Assert.True(ghost.Body!.ActiveSelf);
+        var toggle = LevelRun.FindObject("GhostToggle").GetComponent<Toggle>()!;
+        Assert.True(toggle.IsOn);
+        toggle.IsOn = false;
+        run.Loop();
+        Assert.False(ghost.Body.ActiveSelf);
+        Assert.Equal(0, PlayerPrefs.GetInt(ReplaySettings.GhostKey, 1));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_debrief_switch_puts_the_debrief_button_on_the_result_and_failed_panels_or_not(int setting, bool shown)
+    {
+        using var run = new ReplayRun(VehicleType.Car, 1, "30 end\n", prefs: () => PlayerPrefs.SetInt(ReplaySettings.DebriefKey, setting));
+        var m = run.Level.Manager;
+        foreach (var panel in new[] { m.FinishMenu!, m.FailedMenu! })
+        {
+            Assert.NotNull(ReplayKit.Descendant(panel.Transform, "Replay"));
+            Assert.Equal(shown, ReplayKit.Descendant(panel.Transform, "Debrief")!.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void A_corrupt_best_run_is_refused_with_a_line_and_the_level_plays_on_without_a_ghost()
+    {
+        string? dir = null;
+        using var run = new ReplayRun(VehicleType.Car, 1, "1 key_tap Return\n30 end\n", prefs: () =>
+        {
+            dir = Application.PersistentDataPath;
+            var best = new ReplayStore(dir).BestPath(VehicleType.Car, 1);
+            Directory.CreateDirectory(Path.GetDirectoryName(best)!);
+            File.WriteAllText(best, "# replay 1\n# level car 1\n# outcome finished 3 0\n# pose 1 x 2 3\n1 end\n");
+        });
+        run.Loop();
+        Assert.True(run.Level.Host.Lines.Exists(l => l.Message.Contains("the recording doesn't read: best.input:4: bad pose line", StringComparison.Ordinal)));
+        Assert.Empty(LevelRun.Find<GhostCar>().Poses);
+        Assert.NotNull(dir);
+    }
+}
