@@ -138,7 +138,7 @@ public sealed class RearView : Behaviour
         var world = Vehicle!.TransformPoint(RearAxle + axlePoint);
         world.Y = Vehicle.Position.Y + 0.02f;
         var v = View!.WorldToViewportPoint(world);
-        bool seen = Guides && v.Z > 0.05f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f;
+        bool seen = Guides && v.Z > 0.05f && v.X is >= 0.02f and <= 0.98f && v.Y is >= 0.03f and <= 0.97f;
         if (dot.GameObject.ActiveSelf != seen) dot.GameObject.SetActive(seen);
         if (!seen) return;
         var rt = dot.RectTransform;

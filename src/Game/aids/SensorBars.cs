@@ -17,7 +17,7 @@ public sealed class SensorBars : Behaviour
         // Bottom middle, between the steering and pedal controls and above the bottom edge.
         panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0f);
         panel.Pivot = new Vector2(0.5f, 0f);
-        panel.SizeDelta = new Vector2(150, 230);
+        panel.SizeDelta = new Vector2(170, 236);
         panel.AnchoredPosition = new Vector2(0, 24);
         var bars = panel.GameObject.AddComponent<SensorBars>();
         bars._panel = panel.GameObject;
@@ -47,8 +47,8 @@ public sealed class SensorBars : Behaviour
             var bar = Img(panel, name + i, ProximityMath.Idle, radius: 4);
             bar.RaycastTarget = false;
             bool outer = i == 0 || i == row.Length - 1;
-            bar.RectTransform.SizeDelta = new Vector2(24, 12);
-            float x = (i - (row.Length - 1) / 2f) * 28f;
+            bar.RectTransform.SizeDelta = new Vector2(30, 14);
+            float x = (i - (row.Length - 1) / 2f) * 35f;
             bar.RectTransform.AnchoredPosition = new Vector2(x, y + (outer ? (front ? -10 : 10) : 0));
             row[i] = bar;
         }

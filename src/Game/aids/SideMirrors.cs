@@ -9,7 +9,7 @@ public sealed class SideMirrors : Behaviour
     public static readonly Rect LeftCorner = new(0.012f, 0.64f, 0.17f, 0.12f);
     public static readonly Rect RightCorner = new(0.818f, 0.64f, 0.17f, 0.12f);
     /// <summary>How far each mirror is turned out from straight back, degrees.</summary>
-    public const float TurnOut = 14f;
+    public const float TurnOut = 22f;
 
     public Camera? Left, Right;
 
