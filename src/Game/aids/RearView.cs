@@ -78,7 +78,7 @@ public sealed class RearView : Behaviour
 
     private void BuildOverlay(RectTransform canvas)
     {
-        _frame = RectTransform.Create("RearViewFrame", canvas);
+        _frame = RectTransform.Create("RearViewFrame", SensorBars.Hud(canvas));
         _frame.Set(new Vector2(Corner.X, Corner.Y), new Vector2(Corner.XMax, Corner.YMax), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         foreach (var (name, min, max) in new[]
         {

@@ -13,7 +13,8 @@ public sealed class SensorBars : Behaviour
 
     internal static SensorBars Build(RectTransform canvas)
     {
-        var panel = RectTransform.Create("SensorBars", canvas);
+        // Among the heads-up display, so the level's panels cover it.
+        var panel = RectTransform.Create("SensorBars", Hud(canvas));
         // Bottom middle, between the steering and pedal controls and above the bottom edge.
         panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0f);
         panel.Pivot = new Vector2(0.5f, 0f);
@@ -36,6 +37,9 @@ public sealed class SensorBars : Behaviour
         bars.Reading.RaycastTarget = false;
         return bars;
     }
+
+    /// <summary>The level's heads-up display layer, or the canvas itself when there is none.</summary>
+    internal static RectTransform Hud(RectTransform canvas) => canvas.Find("Hud") as RectTransform ?? canvas;
 
     /// <summary>One bumper's bars in an arc, left to right; the outer ones lean out like the corner sensors.</summary>
     private static Image[] Row(RectTransform panel, string name, float y)
