@@ -10,6 +10,8 @@ public sealed class ParkingAids : Behaviour
     public VehicleType Type;
     public int Level;
     public RectTransform? Canvas;
+    /// <summary>The on-screen driving controls: they show while the player drives.</summary>
+    public GameObject? Controls;
     /// <summary>Shows the rear view whatever the gear (the screenshots and the frame-cost bench).</summary>
     public bool RearViewAlways;
 
@@ -30,6 +32,7 @@ public sealed class ParkingAids : Behaviour
         aids.Type = context.VehicleType;
         aids.Level = AidSettings.CurrentLevel(context.VehicleType);
         aids.Canvas = context.Canvas;
+        aids.Controls = context.ControllerPanel;
         AidSwitches.AddTo(screens.PauseMenu, aids);
         return aids;
     }
@@ -64,6 +67,7 @@ public sealed class ParkingAids : Behaviour
         Beep.Sensors = Sensors;
         Beep.Reversing = () => CarInput.instance is { } i && (i.ReverseGear || i.isReverseTemp);
         Beep.Speed = () => car.m_Rigidbody.IsAlive() ? car.m_Rigidbody.Velocity.Length() : 0f;
+        Beep.Driving = () => Controls == null || Controls.ActiveInHierarchy;
         if (Canvas != null) Bars = SensorBars.Build(Canvas);
         Rear = RearView.Build(car, footprint, Canvas);
         Mirrors = SideMirrors.Build(vehicle.Transform, model?.Mirrors ?? []);

@@ -39,6 +39,8 @@ public sealed class ParkingBeep : Behaviour
     public ProximitySensors? Sensors;
     public Func<bool> Reversing = () => false;
     public Func<float> Speed = () => 0f;
+    /// <summary>Whether the player is driving: no beep or tone over the pause menu, the engine-start screen or a result.</summary>
+    public Func<bool> Driving = () => true;
 
     public readonly BeepTimer Timer = new();
     /// <summary>Beeps started so far (the tone not included): what a headless run can listen to.</summary>
@@ -65,7 +67,8 @@ public sealed class ParkingBeep : Behaviour
 
     protected override void Update()
     {
-        float? interval = Sensors == null || Speed() > QuietAbove ? null : ProximityMath.BeepInterval(Gap, Sensors.Profile);
+        bool quiet = Sensors == null || Time.TimeScale == 0f || !Driving() || Speed() > QuietAbove;
+        float? interval = quiet ? null : ProximityMath.BeepInterval(Gap, Sensors!.Profile);
         if (Timer.Advance(Time.DeltaTime, interval))
         {
             Beeps++;

@@ -63,10 +63,13 @@ public class BeepTests
 
     /// <summary>On a vehicle: the beep listens to the bumper it is heading for, and a touching obstacle holds the tone.</summary>
     [Theory]
-    [InlineData(true, 0.8f, true, false)]
-    [InlineData(false, 0.8f, false, false)]
-    [InlineData(true, 0.15f, false, true)]
-    public void TheBeepListensToTheBumperTheVehicleIsHeadingFor(bool reversing, float gapBehind, bool beeps, bool tone)
+    [InlineData(true, 0.8f, true, true, false)]
+    [InlineData(false, 0.8f, true, false, false)]
+    [InlineData(true, 0.15f, true, false, true)]
+    // Over a menu or a result: quiet, the tone included.
+    [InlineData(true, 0.15f, false, false, false)]
+    [InlineData(true, 0.8f, false, false, false)]
+    public void TheBeepListensToTheBumperTheVehicleIsHeadingFor(bool reversing, float gapBehind, bool driving, bool beeps, bool tone)
     {
         using var rig = new VehicleRig(VehicleType.Car, 0);
         var model = rig.Vehicle.GetComponent<VehicleModel>()!;
@@ -78,6 +81,7 @@ public class BeepTests
         var beep = new GameObject("Beep").AddComponent<ParkingBeep>();
         beep.Sensors = sensors;
         beep.Reversing = () => reversing;
+        beep.Driving = () => driving;
         rig.Run(3f);
         Assert.Equal(beeps, beep.Beeps > 2);
         Assert.Equal(tone, beep.ToneOn);
