@@ -103,4 +103,37 @@ public class SensorTests
         };
         Assert.Equal(expected, ProximityMath.ColorOf(ProximityMath.Zone(gap, SensorProfile.For(type))));
     }
+
+    [Fact]
+    public void ARigsRearSensorsFollowItsTrailerRoundATurn()
+    {
+        using var rig = new VehicleRig(VehicleType.Truck, 0);
+        var sensors = Fit(rig, VehicleType.Truck);
+        var tractor = rig.Vehicle.Transform;
+        var trailer = rig.Bodies.Single(b => b.GameObject != rig.Vehicle).Transform;
+        float length = rig.Vehicle.GetComponent<VehicleModel>()!.Footprint.Y;
+        var tail = trailer.InverseTransformPoint(tractor.TransformPoint(new Vector3(0f, 0.5f, -length / 2f)));
+        rig.Host.Frame();
+
+        // Round a tight turn and stop: the trailer now trails at an angle to the tractor.
+        rig.Driver.Steer = 1f;
+        rig.Driver.Accel = 0.6f;
+        rig.Run(5f);
+        rig.Driver.Accel = 0f;
+        rig.Driver.Footbrake = 1f;
+        rig.Run(3f);
+        float swing = Vector3.Dot(Vector3.Normalize(tractor.Forward with { Y = 0f }), Vector3.Normalize(trailer.Forward with { Y = 0f }));
+        Assert.True(swing < MathF.Cos(10f * Mathf.Deg2Rad), $"the trailer trails the tractor at only {MathF.Acos(swing) / Mathf.Deg2Rad:0.0}°");
+        sensors.Measure();
+        Assert.True(float.IsInfinity(sensors.NearestRear), $"the empty lot reads {sensors.NearestRear:0.00} m behind the trailer");
+
+        var post = new GameObject("Post behind the trailer");
+        var back = Vector3.Normalize(-trailer.Forward with { Y = 0f });
+        post.Transform.Position = trailer.TransformPoint(tail) with { Y = 0.5f } + back * 1.2f;
+        post.Transform.Rotation = trailer.Rotation;
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1f, 0.4f);
+        rig.Host.Frame();
+        sensors.Measure();
+        AssertGap(1.0f, sensors.NearestRear, "rear");
+    }
 }
