@@ -9,14 +9,15 @@ namespace Bench;
 /// <summary>
 /// What each parking aid adds to a level frame: car level 0 in a 1280 × 720 window at Good quality, the car at rest
 /// with a cone a metre behind it, drawn with no aids, with each aid alone (the rear view held on as if reversing) and
-/// with all three, in alternating blocks so every set-up sees the same machine state. A figure is the extra time
-/// over the frame without aids, as a fraction of it.
+/// with all three, in alternating blocks. A figure is the extra time over the frame without aids, as a fraction of
+/// it: each round sets every set-up's block median against that round's own block without aids, and the figure is the
+/// median over the rounds, so a machine that slows or speeds up between rounds does not move it.
 /// </summary>
 public sealed class AidsBench : IBenchmark
 {
     public string[] Figures => new[] { "aids_frame_ratio", "aids_frame_ratio_sensors", "aids_frame_ratio_rear_camera", "aids_frame_ratio_mirrors" };
 
-    private const int Warmup = 150, Rounds = 12, Block = 40;
+    private const int Warmup = 150, Rounds = 16, Block = 24;
 
     private enum SetUp { None, Sensors, RearCamera, Mirrors, All }
 
@@ -52,21 +53,31 @@ public sealed class AidsBench : IBenchmark
         cone.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 1f, 0.4f);
 
         var times = Enum.GetValues<SetUp>().ToDictionary(s => s, _ => new List<double>());
+        var ratios = Enum.GetValues<SetUp>().ToDictionary(s => s, _ => new List<double>());
         var sw = new Stopwatch();
+        var block = new List<double>();
         for (int round = 0; round < Rounds; round++)
+        {
+            double roundNone = 0;
             foreach (var setUp in Enum.GetValues<SetUp>())
             {
                 Apply(aids, setUp);
                 for (int i = 0; i < 3; i++) Frame();
+                block.Clear();
                 for (int i = 0; i < Block; i++)
                 {
                     sw.Restart();
                     Frame();
-                    times[setUp].Add(sw.Elapsed.TotalMilliseconds);
+                    block.Add(sw.Elapsed.TotalMilliseconds);
                 }
+                times[setUp].AddRange(block);
+                double m = Stats.Median(block);
+                if (setUp == SetUp.None) roundNone = m;
+                else ratios[setUp].Add((m - roundNone) / roundNone);
             }
+        }
         double none = Stats.Median(times[SetUp.None]);
-        double Ratio(SetUp s) => (Stats.Median(times[s]) - none) / none;
+        double Ratio(SetUp s) => Stats.Median(ratios[s]);
         var stats = backend.WorldRenderer.LastStats;
         Console.Error.WriteLine(FormattableString.Invariant(
             $"AidsBench: frame without aids {none:0.###} ms; sensors {Stats.Median(times[SetUp.Sensors]):0.###}, rear camera {Stats.Median(times[SetUp.RearCamera]):0.###}, mirrors {Stats.Median(times[SetUp.Mirrors]):0.###}, all {Stats.Median(times[SetUp.All]):0.###} ms; last frame {stats.Cameras} cameras, {stats.DrawCalls} draw calls"));

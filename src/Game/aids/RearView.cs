@@ -48,7 +48,7 @@ public sealed class RearView : Behaviour
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 75f;
         cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 60f;
+        cam.FarClipPlane = 35f;
         cam.Depth = 5f;
         cam.Rect = Corner;
         // Flipped like a reversing camera's picture, so left in it is left in the mirrors.

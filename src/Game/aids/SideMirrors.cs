@@ -35,7 +35,7 @@ public sealed class SideMirrors : Behaviour
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = 26f;
         cam.NearClipPlane = 0.2f;
-        cam.FarClipPlane = 50f;
+        cam.FarClipPlane = 30f;
         cam.Depth = 4f;
         cam.Rect = rect;
         cam.MirrorImage = true;
