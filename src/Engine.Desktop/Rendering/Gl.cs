@@ -13,7 +13,7 @@ internal static unsafe class Gl
     public const int TRIANGLES = 0x0004, UNSIGNED_SHORT = 0x1403;
     public const int DEPTH_TEST = 0x0B71, CULL_FACE = 0x0B44, BLEND = 0x0BE2, SCISSOR_TEST = 0x0C11, POLYGON_OFFSET_FILL = 0x8037;
     public const int LESS = 0x0201, LEQUAL = 0x0203, ALWAYS = 0x0207;
-    public const int BACK = 0x0405, FRONT = 0x0404, CCW = 0x0901;
+    public const int BACK = 0x0405, FRONT = 0x0404, CCW = 0x0901, CW = 0x0900;
     public const int ZERO = 0, ONE = 1, SRC_ALPHA = 0x0302, ONE_MINUS_SRC_ALPHA = 0x0303, FUNC_ADD = 0x8006;
     public const int TEXTURE_2D = 0x0DE1, TEXTURE0 = 0x84C0;
     public const int TEXTURE_MAG_FILTER = 0x2800, TEXTURE_MIN_FILTER = 0x2801, TEXTURE_WRAP_S = 0x2802, TEXTURE_WRAP_T = 0x2803;

@@ -55,7 +55,7 @@ public sealed unsafe partial class WorldRenderer
 
         var sun = _ps.Sun;
         bool shadows = false;
-        if (sun != null && sun.Shadows != LightShadows.None && q.Shadows != ShadowQuality.Disable && q.ShadowResolution > 0 && q.ShadowDistance > 0f)
+        if (cam.DrawShadows && sun != null && sun.Shadows != LightShadows.None && q.Shadows != ShadowQuality.Disable && q.ShadowResolution > 0 && q.ShadowDistance > 0f)
         {
             EnsureShadowMap(q.ShadowResolution);
             shadows = _shadowFbo != 0 && sun.Transform.Forward.LengthSquared() > 1e-6f;
@@ -112,7 +112,8 @@ public sealed unsafe partial class WorldRenderer
         Gl.DepthFunc(Gl.LEQUAL);
         Gl.Enable(Gl.CULL_FACE);
         Gl.CullFace(Gl.BACK);
-        Gl.FrontFace(Gl.CCW);
+        // A mirrored projection reverses every triangle's winding on screen.
+        Gl.FrontFace(cam.MirrorImage ? Gl.CW : Gl.CCW);
         Gl.Disable(Gl.BLEND);
 
         // Opaque first (sorted by program, material, mesh), then the sky behind them, then blended surfaces back to front.
@@ -130,6 +131,7 @@ public sealed unsafe partial class WorldRenderer
             Gl.Disable(Gl.BLEND);
         }
         Gl.Disable(Gl.SCISSOR_TEST);
+        Gl.FrontFace(Gl.CCW);
         return shadows;
     }
 

@@ -37,6 +37,10 @@ public sealed class Camera : Behaviour
     public Rect Rect { get; set; } = new(0, 0, 1, 1);
     /// <summary>Layers drawn: bit n for <see cref="GameObject.Layer"/> n.</summary>
     public int CullingMask { get; set; } = -1;
+    /// <summary>Draws the view flipped left to right, as a mirror shows it.</summary>
+    public bool MirrorImage { get; set; }
+    /// <summary>Whether the sun's shadows are drawn in this view; small inset views leave them out to stay cheap.</summary>
+    public bool DrawShadows { get; set; } = true;
 
     /// <summary>Width over height. Follows the viewport unless set; <see cref="ResetAspect"/> goes back to following.</summary>
     public float Aspect
@@ -94,9 +98,17 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>OpenGL projection (depth -1..1) for this camera's aspect.</summary>
-    public Matrix4x4 ProjectionMatrix => Orthographic
-        ? OrthographicProjection(OrthographicSize * Aspect, OrthographicSize, NearClipPlane, FarClipPlane)
-        : PerspectiveProjection(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var p = Orthographic
+                ? OrthographicProjection(OrthographicSize * Aspect, OrthographicSize, NearClipPlane, FarClipPlane)
+                : PerspectiveProjection(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+            // Flipping clip x mirrors the picture; the renderer turns the winding round with it.
+            return MirrorImage ? p * Matrix4x4.CreateScale(-1f, 1f, 1f) : p;
+        }
+    }
 
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
@@ -175,6 +187,7 @@ public sealed class Camera : Behaviour
     private Vector3 LocalDirection(float vx, float vy, out Vector3 offset)
     {
         float nx = vx * 2f - 1f, ny = vy * 2f - 1f;
+        if (MirrorImage) nx = -nx;
         if (Orthographic)
         {
             offset = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, 0f);

@@ -159,4 +159,24 @@ public class CameraTests
         host.Frame();
         Assert.Equal(new[] { b }, Camera.AllCameras);
     }
+
+    [Fact]
+    public void A_mirror_image_swaps_left_and_right_and_its_rays_agree()
+    {
+        using var host = new EngineHost(width: 800, height: 600);
+        Camera cam = null!;
+        host.WithScene(_ => cam = MakeCamera());
+        var world = new Vector3(2f, 1f, 10f);
+        var plain = cam.WorldToViewportPoint(world);
+        cam.MirrorImage = true;
+        var mirrored = cam.WorldToViewportPoint(world);
+        Assert.Equal(1f - plain.X, mirrored.X, 4);
+        Assert.Equal(plain.Y, mirrored.Y, 4);
+        Assert.Equal(plain.Z, mirrored.Z, 4);
+        // A pick through the mirrored picture finds the point it shows there.
+        var ray = cam.ViewportPointToRay(mirrored);
+        var back = ray.Origin + ray.Direction * ((world.Z - ray.Origin.Z) / ray.Direction.Z);
+        MeshBuilderTests.AssertNear(world, back);
+        MeshBuilderTests.AssertNear(world, cam.ViewportToWorldPoint(mirrored));
+    }
 }

@@ -326,6 +326,7 @@ internal static class VehicleDesigns
             p.Trim.Box(new Vector3(0.04f, 0.3f, 0.04f), dark, new Vector3(mx, head - 0.22f, mz));
             p.Trim.BevelledBox(new Vector3(0.26f, 0.4f, 0.07f), 0.03f, dark, new Vector3(mx, my, mz));
             p.Chrome.Box(new Vector3(0.21f, 0.34f, 0.01f), new Color(0.7f, 0.78f, 0.85f), new Vector3(mx, my, mz - 0.04f));
+            p.Mirrors.Add(new Vector3(mx, my, mz - 0.04f));
         }
         p.Trim.Box(new Vector3(2f * hw - 0.1f, 0.2f, 0.16f), panel, new Vector3(0f, head + 0.06f, screen - 0.06f));
     }

@@ -88,6 +88,8 @@ internal sealed class BodyParts
     public readonly MeshBuilder Chrome = new();
     /// <summary>Where the number plates go: each becomes an object of its own that a picture can go on.</summary>
     public readonly List<PlateSpot> Plates = new();
+    /// <summary>Centres of the side mirrors' glass, left then right, where the body has mirrors of its own.</summary>
+    public readonly List<Vector3> Mirrors = new();
 }
 
 /// <summary>A number plate: its centre, its size (width, height) and which way it faces; white at the front, yellow at the back until a picture goes on.</summary>
@@ -266,6 +268,7 @@ internal static class VehicleFactory
         model.DisplayName = d.Name;
         model.Paint = paint;
         model.Footprint = new Vector2(d.Width, d.Length);
+        model.Mirrors = parts.Mirrors.Count == 2 ? parts.Mirrors.ToArray() : DoorMirrors(d);
 
         var colours = root.AddComponent<ColorLoader>();
         colours.mat = paint;
@@ -289,6 +292,13 @@ internal static class VehicleFactory
             backPart.AddComponent<BoxCollider>().Size = new Vector3(2f * trackHalf, 0.5f, BayVolumes.EndPartDepth);
         }
         return root;
+    }
+
+    /// <summary>A car's door mirrors: just outside the body at the front of the side windows, left then right.</summary>
+    private static Vector3[] DoorMirrors(VehicleDesign d)
+    {
+        var left = new Vector3(-(d.Width / 2f + 0.08f), 1.0f, d.Length * 0.12f);
+        return [left, left with { X = -left.X }];
     }
 
     /// <summary>The meshes of a parked car: painted shell, glass, and everything else (trim, lamps, cabin, wheels) in one.</summary>

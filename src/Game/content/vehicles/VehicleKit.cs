@@ -96,4 +96,6 @@ public sealed class VehicleModel : Component
     public Material? Paint;
     /// <summary>Overall width and length of the collision footprint, metres.</summary>
     public Vector2 Footprint;
+    /// <summary>Where the side mirrors' glass is in the model's frame, left then right: the mirror views look from there.</summary>
+    public Vector3[] Mirrors = [];
 }

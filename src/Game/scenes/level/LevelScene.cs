@@ -78,7 +78,7 @@ public static class LevelScene
         }
         if (shown.ReverseNotice) built[chosen]!.Root.AddComponent<Reverse_Park_notify>().reverse_object = screens.ReverseNotice;
 
-        VehicleSceneParts.AddTo(new LevelSceneContext
+        var context = new LevelSceneContext
         {
             Scene = scene,
             VehicleType = type,
@@ -86,7 +86,9 @@ public static class LevelScene
             Canvas = screens.Canvas,
             ControllerPanel = screens.Controller,
             VehicleSpawn = spawn.Transform,
-        });
+        };
+        VehicleSceneParts.AddTo(context);
+        ParkingAids.AddTo(context, screens);
         // The driving controls came after the screens: read from the sofa too.
         if (AndroidTV.IsAndroidOrFireTv())
         {
