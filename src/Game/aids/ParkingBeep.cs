@@ -54,12 +54,13 @@ public sealed class ParkingBeep : Behaviour
         _pip = GameObject.AddComponent<AudioSource>();
         _pip.Clip = BeepSounds.Pip;
         _pip.SpatialBlend = 0f;
-        _pip.Volume = 0.55f;
+        // A sensor sits under the engine, a hit and the alarm: loud enough to hear, quiet enough that the mix never clips.
+        _pip.Volume = 0.3f;
         _tone = GameObject.AddComponent<AudioSource>();
         _tone.Clip = BeepSounds.Tone;
         _tone.Loop = true;
         _tone.SpatialBlend = 0f;
-        _tone.Volume = 0.45f;
+        _tone.Volume = 0.25f;
     }
 
     /// <summary>The gap that matters now, metres: the bumper the vehicle is heading for.</summary>
