@@ -28,7 +28,10 @@ internal static class ReplayKit
 
         if (Descendant(screens.PauseMenu.Transform, "Card") is RectTransform pauseCard)
         {
+            // Above the card's key hint, which stays last.
+            int hintAt = pauseCard.ChildCount - 1;
             var toggle = SwitchRow(pauseCard, "GhostToggle", "Ghost");
+            if (hintAt >= 0) pauseCard.GetChild(pauseCard.ChildCount - 1).SetSiblingIndex(hintAt);
             toggle.SetIsOnWithoutNotify(ReplaySettings.Ghost);
             toggle.OnValueChanged.AddListener(on => offers.SetGhost(on));
         }
