@@ -70,6 +70,6 @@ public sealed class ParkingAids : Behaviour
         Beep.Driving = () => Controls == null || Controls.ActiveInHierarchy;
         if (Canvas != null) Bars = SensorBars.Build(Canvas);
         Rear = RearView.Build(car, footprint, Canvas);
-        Mirrors = SideMirrors.Build(vehicle.Transform, model?.Mirrors ?? []);
+        Mirrors = SideMirrors.Build(vehicle.Transform, model?.Mirrors ?? [], Canvas);
     }
 }

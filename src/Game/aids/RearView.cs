@@ -78,18 +78,7 @@ public sealed class RearView : Behaviour
 
     private void BuildOverlay(RectTransform canvas)
     {
-        _frame = RectTransform.Create("RearViewFrame", SensorBars.Hud(canvas));
-        _frame.Set(new Vector2(Corner.X, Corner.Y), new Vector2(Corner.XMax, Corner.YMax), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        foreach (var (name, min, max) in new[]
-        {
-            ("Top", new Vector2(0, 1), new Vector2(1, 1)), ("Bottom", new Vector2(0, 0), new Vector2(1, 0)),
-            ("Left", new Vector2(0, 0), new Vector2(0, 1)), ("Right", new Vector2(1, 0), new Vector2(1, 1)),
-        })
-        {
-            var edge = Img(_frame, name, new Color(0.1f, 0.1f, 0.12f, 0.9f));
-            edge.RaycastTarget = false;
-            edge.RectTransform.Set(min, max, new Vector2(0.5f), Vector2.Zero, new Vector2(6f));
-        }
+        _frame = ViewFrame(canvas, "RearViewFrame", Corner);
         var caption = Label(_frame, "Caption", "REAR", 18, Color.White, Engine.Font.InterBold);
         caption.RaycastTarget = false;
         caption.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -8), new Vector2(70, 24));
@@ -99,6 +88,25 @@ public sealed class RearView : Behaviour
             _right[i] = Dot(_frame, "GuideR" + i, i);
         }
         _frame.GameObject.SetActive(false);
+    }
+
+    /// <summary>A dark edge round a view's screen rectangle (in the HUD, hidden until shown), so the view reads as a screen, not a hole.</summary>
+    internal static RectTransform ViewFrame(RectTransform canvas, string name, Rect view)
+    {
+        var frame = RectTransform.Create(name, SensorBars.Hud(canvas));
+        frame.Set(new Vector2(view.X, view.Y), new Vector2(view.XMax, view.YMax), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        foreach (var (edgeName, min, max) in new[]
+        {
+            ("Top", new Vector2(0, 1), new Vector2(1, 1)), ("Bottom", new Vector2(0, 0), new Vector2(1, 0)),
+            ("Left", new Vector2(0, 0), new Vector2(0, 1)), ("Right", new Vector2(1, 0), new Vector2(1, 1)),
+        })
+        {
+            var edge = Img(frame, edgeName, new Color(0.1f, 0.1f, 0.12f, 0.9f));
+            edge.RaycastTarget = false;
+            edge.RectTransform.Set(min, max, new Vector2(0.5f), Vector2.Zero, new Vector2(6f));
+        }
+        frame.GameObject.SetActive(false);
+        return frame;
     }
 
     /// <summary>How far past the bumper guide point <paramref name="i"/> lies, metres.</summary>

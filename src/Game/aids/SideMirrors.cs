@@ -12,16 +12,22 @@ public sealed class SideMirrors : Behaviour
     public const float TurnOut = 22f;
 
     public Camera? Left, Right;
+    private RectTransform? _leftFrame, _rightFrame;
 
     public bool Showing => Left != null && Left.Enabled;
 
-    internal static SideMirrors Build(Transform vehicle, Vector3[] mirrors)
+    internal static SideMirrors Build(Transform vehicle, Vector3[] mirrors, RectTransform? canvas = null)
     {
         var go = new GameObject("SideMirrors");
         var m = go.AddComponent<SideMirrors>();
         if (mirrors.Length < 2) return m;
         m.Left = View(vehicle, "LeftMirror", mirrors[0], 180f + TurnOut, LeftCorner);
         m.Right = View(vehicle, "RightMirror", mirrors[1], 180f - TurnOut, RightCorner);
+        if (canvas != null)
+        {
+            m._leftFrame = RearView.ViewFrame(canvas, "LeftMirrorFrame", LeftCorner);
+            m._rightFrame = RearView.ViewFrame(canvas, "RightMirrorFrame", RightCorner);
+        }
         return m;
     }
 
@@ -49,5 +55,7 @@ public sealed class SideMirrors : Behaviour
     {
         if (Left != null && Left.Enabled != on) Left.Enabled = on;
         if (Right != null && Right.Enabled != on) Right.Enabled = on;
+        if (_leftFrame.IsAlive() && _leftFrame.GameObject.ActiveSelf != on) _leftFrame.GameObject.SetActive(on);
+        if (_rightFrame.IsAlive() && _rightFrame.GameObject.ActiveSelf != on) _rightFrame.GameObject.SetActive(on);
     }
 }
