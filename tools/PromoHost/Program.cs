@@ -20,7 +20,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
-// The samples are made here rather than committed: three short clips from ffmpeg's test sources.
+// The samples are made here rather than committed: three short title-card clips made with ffmpeg.
 string script = Path.Combine(AppContext.BaseDirectory, "make-samples.sh");
 using (var make = Process.Start("bash", [script, root, app]))
 {

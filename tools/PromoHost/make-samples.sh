@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Writes a sample promotions folder: tesk_promos/<platform>/<app id>/ with version.txt, metadata.json and three
-# short looping clips made from ffmpeg's test sources (a few hundred kilobytes in all, so nothing is committed).
+# short looping title cards made from ffmpeg's colour sources (a few hundred kilobytes in all, so nothing is committed).
 # Usage: make-samples.sh ROOT [APP_ID]
 set -euo pipefail
 root=${1:?usage: make-samples.sh ROOT [APP_ID]}
@@ -16,9 +16,20 @@ for platform in gp amazon ios; do
   elif [ "$platform" = gp ]; then
     # Four seconds each, 480x270 at 30 fps, H.264: what a phone plays as well.
     enc=(-an -c:v libx264 -preset veryfast -pix_fmt yuv420p -crf 30 -movflags +faststart -t 4 -y -loglevel error)
-    ffmpeg -f lavfi -i "testsrc2=size=480x270:rate=30" "${enc[@]}" "$dir/harbour-cranes.mp4"
-    ffmpeg -f lavfi -i "mandelbrot=size=480x270:rate=30" "${enc[@]}" "$dir/sky-courier.mp4"
-    ffmpeg -f lavfi -i "life=size=480x270:rate=30:mold=10:ratio=0.3:death_color=#203060:life_color=#ffcc33,scale=480:270" "${enc[@]}" "$dir/block-garden.mp4"
+    # A title card: drifting colours, the game's name bobbing once every two seconds (so the loop meets itself)
+    # and a line under it. Without a font (or an ffmpeg without drawtext) the colours alone.
+    font=/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf
+    card() { # file, title, colours c0 c1 c2
+      local colours="gradients=size=480x270:rate=30:c0=$3:c1=$4:c2=$5:n=3:speed=0.02"
+      local title="drawtext=fontfile=$font:text='$2':fontcolor=white:fontsize=40:borderw=3:bordercolor=0x1a2a44"
+      title+=":x=(w-text_w)/2:y=(h-text_h)/2-20+8*sin(PI*t),drawtext=fontfile=$font:text='Free to play'"
+      title+=":fontcolor=white:fontsize=22:x=(w-text_w)/2:y=h/2+40"
+      if [ -f "$font" ] && ffmpeg -f lavfi -i "$colours,$title" "${enc[@]}" "$dir/$1" 2>/dev/null; then return; fi
+      ffmpeg -f lavfi -i "$colours" "${enc[@]}" "$dir/$1"
+    }
+    card harbour-cranes.mp4 "HARBOUR CRANES" 0x1e6fd9 0x27c4a8 0xffb020
+    card sky-courier.mp4 "SKY COURIER" 0x6a5cff 0xff6fa8 0x5fd0ff
+    card block-garden.mp4 "BLOCK GARDEN" 0x2f9e44 0xa3e05a 0xffd43b
   else
     cp "$root/tesk_promos/gp/$app"/*.mp4 "$dir/"
   fi
