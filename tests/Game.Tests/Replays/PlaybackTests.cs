@@ -51,6 +51,51 @@ public class PlaybackTests
         Assert.Equal(before, run.Stored());
     }
 
+    [Fact]
+    public void The_viewer_turns_the_orbit_view_by_dragging_while_the_run_plays_on_as_recorded()
+    {
+        using var run = new ReplayRun(VehicleType.Car, 1, ReplayRun.Solution("car-01.input"));
+        var recorded = run.PlayToKept();
+        LevelRun.Find<ReplayOffers>().WatchReplay();
+        // The camera manager takes its views a moment after the level opens.
+        for (int i = 0; i < 40; i++) run.Loop();
+        var device = run.Level.Host.Runtime.Input.Device;
+        // The watched level is a fresh scene: its orbit view is looked up in it.
+        static CameraMove Orbit() => GameObject.FindWithTag(Tags.Camera4)!.GetComponent<CameraMove>()!;
+        // C, pressed and released, moves on a view at a time until the orbit view is the one shown.
+        for (int i = 0; i < 20 && Orbit().GetComponent<Camera>() is not { Enabled: true }; i++)
+        {
+            device.SetKey(KeyCode.C, i % 2 == 0);
+            run.Loop();
+        }
+        device.SetKey(KeyCode.C, false);
+        var orbit = Orbit();
+        Assert.True(orbit.GetComponent<Camera>()!.Enabled, "the orbit view never came");
+        run.Loop();
+
+        float x0 = orbit.x;
+        var facing = orbit.Transform.Forward;
+        device.PointerPosition = new Vector2(600, 400);
+        device.SetMouseButton(0, true);
+        run.Loop();
+        for (int i = 1; i <= 10; i++)
+        {
+            device.PointerPosition = new Vector2(600 + 4 * i, 400);
+            run.Loop();
+        }
+        device.SetMouseButton(0, false);
+        run.Loop();
+
+        // 40 pixels turn it as a finger's 40 would, and the view follows.
+        Assert.Equal(x0 + 40 * orbit.xSpeed * 0.02f, orbit.x, 3);
+        Assert.True(Mathf.Angle(facing, orbit.Transform.Forward) > 5f, "the view did not turn");
+        // The drag reached the viewer's camera only: the run still finishes as it was recorded.
+        run.LoopUntil(() => ReplayRun.Recorder.LevelTime > recorded.Duration + 0.2, 60 * 60);
+        Assert.True(run.Level.Manager.IsFinished);
+        Assert.Equal(recorded.Hits, run.Level.Manager.CollisionCount);
+        ReplayPlayback.Leave();
+    }
+
     [Theory]
     // (speed index, frames a loop runs: 0.5× runs one every other loop)
     [InlineData(0, 0.5)]
