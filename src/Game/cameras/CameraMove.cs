@@ -36,13 +36,32 @@ public class CameraMove : Behaviour
     protected override void Update()
     {
         if (!canDrag || !target.IsAlive() || !GetComponent<Camera>().IsAlive()) return;
-        OrbitStep.Zoom(ref distance, minDistance, maxDistance);
+        OrbitStep.Follow(Transform, target, ref x, ref y, ref distance, ref touch, ref curDist, ref lastDist,
+            new OrbitStep.Limits(xSpeed, ySpeed, pinchSpeed, yMinLimit, yMaxLimit, minDistance, maxDistance, cameraSpeed));
+    }
+}
+
+/// <summary>Shared steps of the orbiting cameras.</summary>
+internal static class OrbitStep
+{
+    /// <summary>What an orbit camera's drag, pinch and follow are set to (its scene fields).</summary>
+    public readonly record struct Limits(float XSpeed, float YSpeed, float PinchSpeed, int PitchMin, int PitchMax,
+        float MinDistance, float MaxDistance, int CameraSpeed);
+
+    /// <summary>
+    /// One frame of an orbit camera while dragging is on: the wheel zooms, one finger turns it, two pinch and turn it,
+    /// then it stands at its distance round <paramref name="target"/>. The level's and the menu's orbit share it.
+    /// </summary>
+    public static void Follow(Transform camera, Transform target, ref float x, ref float y, ref float distance,
+        ref Touch touch, ref float curDist, ref float lastDist, in Limits k)
+    {
+        Zoom(ref distance, k.MinDistance, k.MaxDistance);
 
         if (Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Moved)
         {
             touch = Input.GetTouch(0);
-            x += touch.DeltaPosition.X * xSpeed * 0.02f;
-            y -= touch.DeltaPosition.Y * ySpeed * 0.02f;
+            x += touch.DeltaPosition.X * k.XSpeed * 0.02f;
+            y -= touch.DeltaPosition.Y * k.YSpeed * 0.02f;
         }
 
         if (Input.TouchCount >= 2 && (Input.GetTouch(0).Phase == TouchPhase.Moved || Input.GetTouch(1).Phase == TouchPhase.Moved))
@@ -50,7 +69,7 @@ public class CameraMove : Behaviour
             var t0 = Input.GetTouch(0);
             var t1 = Input.GetTouch(1);
             curDist = Vector2.Distance(t0.Position, t1.Position);
-            float d = Vector2.Distance(t0.DeltaPosition, t1.DeltaPosition) * pinchSpeed / 10f;
+            float d = Vector2.Distance(t0.DeltaPosition, t1.DeltaPosition) * k.PinchSpeed / 10f;
             if (curDist > lastDist) distance += d;
             else distance -= d;
             lastDist = curDist;
@@ -58,21 +77,17 @@ public class CameraMove : Behaviour
 
         if (Input.TouchCount == 2)
         {
-            x += Input.GetAxis("Mouse X") * xSpeed * 0.02f;
-            y -= Input.GetAxis("Mouse Y") * ySpeed * 0.02f;
+            x += Input.GetAxis("Mouse X") * k.XSpeed * 0.02f;
+            y -= Input.GetAxis("Mouse Y") * k.YSpeed * 0.02f;
         }
 
-        y = OrbitStep.LimitPitch(y, yMinLimit, yMaxLimit);
+        y = LimitPitch(y, k.PitchMin, k.PitchMax);
         var rotation = Quat.Euler(y, x, 0f);
         var goal = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) + target.Position;
-        Transform.Position = Vector3.Lerp(Transform.Position, goal, Math.Clamp(cameraSpeed, 0, 1));
-        Transform.Rotation = rotation;
+        camera.Position = Vector3.Lerp(camera.Position, goal, Math.Clamp(k.CameraSpeed, 0, 1));
+        camera.Rotation = rotation;
     }
-}
 
-/// <summary>Shared steps of the orbiting cameras.</summary>
-internal static class OrbitStep
-{
     /// <summary>The wheel zoom multiplies: one notch of +0.1 at 1.5 asks for 1.65.</summary>
     public static void Zoom(ref float distance, float min, float max) =>
         distance = Mathf.Clamp(distance + Input.GetAxis("Mouse ScrollWheel") * distance, min, max);

@@ -39,36 +39,7 @@ public class CameraMove_Menu : Behaviour
     protected override void LateUpdate()
     {
         if (!canDrag || !target.IsAlive() || !GetComponent<Camera>().IsAlive()) return;
-        OrbitStep.Zoom(ref distance, minDistance, maxDistance);
-
-        if (Input.TouchCount == 1 && Input.GetTouch(0).Phase == TouchPhase.Moved)
-        {
-            touch = Input.GetTouch(0);
-            x += touch.DeltaPosition.X * xSpeed * 0.02f;
-            y -= touch.DeltaPosition.Y * ySpeed * 0.02f;
-        }
-
-        if (Input.TouchCount >= 2 && (Input.GetTouch(0).Phase == TouchPhase.Moved || Input.GetTouch(1).Phase == TouchPhase.Moved))
-        {
-            var t0 = Input.GetTouch(0);
-            var t1 = Input.GetTouch(1);
-            curDist = Vector2.Distance(t0.Position, t1.Position);
-            float d = Vector2.Distance(t0.DeltaPosition, t1.DeltaPosition) * pinchSpeed / 10f;
-            if (curDist > lastDist) distance += d;
-            else distance -= d;
-            lastDist = curDist;
-        }
-
-        if (Input.TouchCount == 2)
-        {
-            x += Input.GetAxis("Mouse X") * xSpeed * 0.02f;
-            y -= Input.GetAxis("Mouse Y") * ySpeed * 0.02f;
-        }
-
-        y = OrbitStep.LimitPitch(y, yMinLimit, yMaxLimit);
-        var rotation = Quat.Euler(y, x, 0f);
-        var goal = Vector3.Transform(new Vector3(0f, 0f, -distance), rotation) + target.Position;
-        Transform.Position = Vector3.Lerp(Transform.Position, goal, Math.Clamp(cameraSpeed, 0, 1));
-        Transform.Rotation = rotation;
+        OrbitStep.Follow(Transform, target, ref x, ref y, ref distance, ref touch, ref curDist, ref lastDist,
+            new OrbitStep.Limits(xSpeed, ySpeed, pinchSpeed, yMinLimit, yMaxLimit, minDistance, maxDistance, cameraSpeed));
     }
 }
