@@ -260,8 +260,9 @@ public sealed class WebTransferTests : IDisposable
     [InlineData("/stall.bin", true, "not downloaded: the server sent nothing for 1.5 s")]
     public void A_failure_says_what_went_wrong(string path, bool download, string words)
     {
-        // Long enough that a loaded machine's slow first bytes are not taken for a stall.
-        Bg.StallTimeout = TimeSpan.FromSeconds(1.5);
+        // Only a server that truly goes quiet gets a short stall limit; a good answer on a loaded machine must not
+        // be taken for one.
+        if (path is "/silent" or "/stall.bin") Bg.StallTimeout = TimeSpan.FromSeconds(1.5);
         string url = path == "refused" ? ClosedPortUrl() : _site.Url(path);
         words = words.Replace("{port}", new Uri(url).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 

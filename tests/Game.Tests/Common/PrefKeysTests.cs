@@ -9,10 +9,8 @@ public class PrefKeysTests
         { PrefKeys.Stars(10), "Stars10" },
         { PrefKeys.Stars(0), "Stars0" },
         { PrefKeys.Tick(3), "tick3" },
-        { PrefKeys.Stars(VehicleType.Car, 12), "Stars12" },
         { PrefKeys.Stars(VehicleType.Bus, 2), "BusStars2" },
         { PrefKeys.Stars(VehicleType.Truck, 10), "TruckStars10" },
-        { PrefKeys.Tick(VehicleType.Car, 3), "tick3" },
         { PrefKeys.Tick(VehicleType.Bus, 0), "BusTick0" },
         { PrefKeys.Tick(VehicleType.Truck, 14), "TruckTick14" },
         { PrefKeys.Ring(0, 0), "0Ring0" },
@@ -44,6 +42,14 @@ public class PrefKeysTests
     [MemberData(nameof(Keys))]
     public void Family_keys_are_the_name_followed_by_the_plain_decimal_index(string built, string expected) =>
         Assert.Equal(expected, built);
+
+    [Fact]
+    public void The_car_class_keeps_the_unprefixed_star_and_tick_keys()
+    {
+        // Stores from before the bus and truck classes hold the car's results under these names.
+        Assert.Equal(PrefKeys.Stars(12), PrefKeys.Stars(VehicleType.Car, 12));
+        Assert.Equal(PrefKeys.Tick(3), PrefKeys.Tick(VehicleType.Car, 3));
+    }
 
     [Fact]
     public void Level_family_keys_follow_the_vehicle_class_values()

@@ -55,6 +55,7 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
         string baseUrl = _site.BaseUrl;
         bool videoCached = !hostile.StartsWith("video", StringComparison.Ordinal);
         string[] errors = [];
+        TimeSpan? stall = null;
         _site.Bytes("alpha.mp4", PromoHarness.Clip);
         _site.Bytes("gamma.mp4", PromoHarness.Clip);
         string newVersion = "9";
@@ -62,7 +63,7 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
         {
             case "host down": baseUrl = ClosedPortBase(); break;
             case "version 500": _site.Text("version.txt", "oops", 500); break;
-            case "version silent beyond the timeout": _site.Silent("version.txt"); break;
+            case "version silent beyond the timeout": _site.Silent("version.txt"); stall = TimeSpan.FromSeconds(1); break;
             case "version over 1 KB": _site.Text("version.txt", new string('9', 2000)); break;
             case "document 500": _site.Text("metadata.json", "oops", 500); errors = ["Error while loading", "500"]; break;
             case "document shorter than announced":
@@ -100,7 +101,7 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
         if (!hostile.StartsWith("version", StringComparison.Ordinal)) _site.Text("version.txt", newVersion);
 
         var seed = videoCached ? PromoHarness.Cached(Docs.Two, CachedVersion, "alpha.mp4") : PromoHarness.Cached(Docs.Two, CachedVersion);
-        using var h = new PromoHarness(baseUrl, seed: seed, expectErrors: errors);
+        using var h = new PromoHarness(baseUrl, seed: seed, expectErrors: errors, stall: stall);
         h.Register(Constants.Placement_HomeScene);
         h.Settle(16);
 

@@ -27,11 +27,12 @@ public sealed class PromoHarness : IDisposable
     }
 
     public PromoHarness(string baseUrl, string[]? installed = null, CoreConfig.Platform platform = CoreConfig.Platform.Google_PlayStore,
-        Action<string>? seed = null, string[]? expectErrors = null)
+        Action<string>? seed = null, string[]? expectErrors = null, TimeSpan? stall = null)
     {
         Host = new GameHost(withDataDir: true, expectErrors: expectErrors);
-        // A silent host fails a request after this; loopback answers come in well under it.
-        Host.Runtime.Background.StallTimeout = TimeSpan.FromSeconds(1);
+        // Frames wait for the network here, so a good host is never hurried: only a test of a silent host shortens
+        // the stall limit, and a slow machine then still sees the same timeout.
+        if (stall is { } limit) Host.Runtime.Background.StallTimeout = limit;
         Directory.CreateDirectory(Host.DataDir!);
         File.WriteAllLines(Path.Combine(Host.DataDir!, Platform.InstalledApps.ListFileName), installed ?? []);
         Platform.InstalledApps.Register(Host.DataDir, []);

@@ -54,8 +54,9 @@ public sealed class DownloadTests : IDisposable, IClassFixture<LoopbackSite>
     [InlineData("/stall.bin", false)]
     public void A_download_ends_its_sequence_in_the_next_frame_with_the_whole_file_or_none(string route, bool lands)
     {
-        // Long enough that a loaded machine's slow first bytes are not taken for a stall.
-        _host.Runtime.Background.StallTimeout = TimeSpan.FromSeconds(1.5);
+        // Only a server that truly goes quiet gets a short stall limit; a good answer on a loaded machine must not
+        // be taken for one.
+        if (route is "/silent" or "/stall.bin") _host.Runtime.Background.StallTimeout = TimeSpan.FromSeconds(1.5);
         Directory.CreateDirectory(Promos);
         var download = Storage.DownloadFile(_site.Url(route), "promos/promo.bin");
         int started = Time.FrameCount;
