@@ -140,8 +140,9 @@ internal sealed class ReplayOffers : Behaviour
     {
         var run = ThisRun();
         if (run == null || !Debrief.IsAlive()) { Debug.Log("Replays: this run has no recording to debrief"); return; }
-        // Shown at once; without the line yet it says so and fills in when the line comes.
+        // Shown at once; without the line yet it says so and fills in when the line comes (once, however often it is opened).
+        bool waiting = Debrief.WaitingForLine;
         Debrief.Show(run, Line);
-        if (Line == null) WithLine(answer => { if (Debrief.IsAlive()) Debrief.LineArrived(run, answer); });
+        if (Line == null && !waiting) WithLine(answer => { if (Debrief.IsAlive()) Debrief.LineArrived(run, answer); });
     }
 }

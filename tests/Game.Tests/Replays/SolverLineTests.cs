@@ -95,6 +95,10 @@ public class SolverLineTests
         Assert.Empty(panel.Shown.SolverPath);
         Assert.True(SolverLine.IsPending(VehicleType.Car, 0));
         var map = panel.Map!.Sprite;
+        // Opened again before the line comes: still one request, filled in once.
+        panel.Close();
+        LevelRun.Find<ReplayOffers>().ShowDebrief();
+        Assert.Equal(1, run.Level.Host.Runtime.Background.Outstanding);
 
         run.Loop();
         Assert.False(panel.WaitingForLine);
@@ -102,7 +106,7 @@ public class SolverLineTests
         Assert.Contains("against the solver's", panel.TimeLine.Value, StringComparison.Ordinal);
         Assert.Equal(panel.Shown.Advice, panel.Advice.Value);
         Assert.NotSame(map, panel.Map.Sprite);
-        Assert.Contains(run.Level.Host.Lines, l => l.Message == $"Debrief: {panel.Shown.Rule}: {panel.Shown.Advice}");
+        Assert.Single(run.Level.Host.Lines, l => l.Message == $"Debrief: {panel.Shown.Rule}: {panel.Shown.Advice}");
         Assert.True(File.Exists(KeptPath(VehicleType.Car, 0)));
     }
 
