@@ -165,6 +165,8 @@ public sealed class Debrief
             return ("one-hit", $"One touch, on your {hits[0].Side.ToString().ToLowerInvariant()} side: slow down where it gets narrow.");
         if (solver != null && run.Outcome == RunOutcome.Finished && run.Duration > solver.Duration * 1.5)
             return ("slow", string.Create(CultureInfo.InvariantCulture, $"A clean line, but {run.Duration - solver.Duration:0} s slower than the solver: keep a steady speed."));
+        // Without a line there is nothing to be close to; the panel says why the line is missing instead.
+        if (solver == null) return ("no-line", "");
         return ("close", "That was close to the solver's line: well driven.");
     }
 }

@@ -35,18 +35,50 @@ internal sealed class DebriefPanel : Behaviour
         return view;
     }
 
-    public void Show(ReplayFile run)
+    private ReplayFile? _run;
+    private LevelLayout? _layout;
+
+    /// <summary>
+    /// Shows the debrief of <paramref name="run"/> at once. Without the solver's line yet (<paramref name="line"/>
+    /// null) it has the player's path and says the line is being worked out; <see cref="LineArrived"/> fills it in.
+    /// </summary>
+    public void Show(ReplayFile run, SolverLineAnswer? line)
     {
+        ArgumentNullException.ThrowIfNull(run);
         var layout = LevelDataLoader.TryGetLevel(run.Type, LevelLoader.LayoutIndex(run.Level, LevelDataLoader.Levels(run.Type).Count));
         if (layout == null) { Debug.Log("Replays: no layout to draw the debrief on"); return; }
-        var line = SolverLine.Get(run.Type, run.Level, ReplayStore.ForGame());
-        Shown = Debrief.Build(run, line, layout);
-        if (Map.IsAlive()) Map.Sprite = Sprite.Create(DebriefMap.Draw(Shown, layout, MapWidth, MapHeight));
-        if (TimeLine.IsAlive()) TimeLine.Value = (run.Outcome == RunOutcome.Finished ? "Parked in " : "Out after ") + Shown.TimeLine;
-        if (Advice.IsAlive()) Advice.Value = Shown.Advice;
-        Debug.Log($"Debrief: {Shown.Rule}: {Shown.Advice}");
+        (_run, _layout) = (run, layout);
+        Fill(line);
         GameObject.SetActive(true);
         LayOut((RectTransform)Transform.Parent!);
+    }
+
+    /// <summary>The solver's line asked for when <paramref name="run"/> was shown: the panel fills in if it still shows that run.</summary>
+    public void LineArrived(ReplayFile run, SolverLineAnswer line)
+    {
+        if (!ReferenceEquals(run, _run)) return;
+        Fill(line);
+        if (GameObject.ActiveSelf) LayOut((RectTransform)Transform.Parent!);
+    }
+
+    /// <summary>Whether the panel is still waiting for the solver's line of the run it shows.</summary>
+    public bool WaitingForLine { get; private set; }
+
+    private void Fill(SolverLineAnswer? line)
+    {
+        var run = _run!;
+        Shown = Debrief.Build(run, line?.Line, _layout!);
+        WaitingForLine = line == null;
+        if (Map.IsAlive()) Map.Sprite = Sprite.Create(DebriefMap.Draw(Shown, _layout!, MapWidth, MapHeight));
+        if (TimeLine.IsAlive()) TimeLine.Value = (run.Outcome == RunOutcome.Finished ? "Parked in " : "Out after ") + Shown.TimeLine;
+        string advice = line switch
+        {
+            null => SolverLine.WorkingOut,
+            { Line: null } => $"No solver's line: {line.Problem}." + (Shown.Advice.Length > 0 ? " " + Shown.Advice : ""),
+            _ => Shown.Advice,
+        };
+        if (Advice.IsAlive()) Advice.Value = advice;
+        if (line != null) Debug.Log($"Debrief: {Shown.Rule}: {advice}");
     }
 
     public void Close() => GameObject.SetActive(false);

@@ -67,7 +67,11 @@ internal static class ReplayKit
     }
 }
 
-/// <summary>The level's replay choices: the ghost switch, the replay of the run just played, its debrief.</summary>
+/// <summary>
+/// The level's replay choices: the ghost switch, the replay of the run just played, its debrief. It also holds
+/// the level's solver's line for this visit: asked for when the level starts (see <see cref="SolverLine.AskAtLevelStart"/>)
+/// or when first needed, and owned by this component, so leaving the level drops the request.
+/// </summary>
 internal sealed class ReplayOffers : Behaviour
 {
     public RunRecorder? Recorder;
@@ -75,9 +79,27 @@ internal sealed class ReplayOffers : Behaviour
     public DebriefPanel? Debrief;
     public VehicleType Type;
 
+    private int _level;
+    /// <summary>The solver's line once it has arrived (or why there is none); null before.</summary>
+    public SolverLineAnswer? Line { get; private set; }
+
     protected override void Start()
     {
-        if (ReplayPlayback.Active == null && ReplaySettings.Ghost) LoadGhost();
+        _level = PlayerPrefs.GetInt(PrefKeys.LevelID(Type));
+        if (ReplayPlayback.Active != null) return;
+        if (SolverLine.AskAtLevelStart && (ReplaySettings.Debrief || ReplaySettings.GhostDrivesSolverLine)) WithLine(static _ => { });
+        if (ReplaySettings.Ghost) LoadGhost();
+    }
+
+    /// <summary>Hands the line over now when it is here, else once it arrives (a request on its way is joined).</summary>
+    private void WithLine(Action<SolverLineAnswer> use)
+    {
+        if (Line != null) { use(Line); return; }
+        SolverLine.Ask(Type, _level, this, answer =>
+        {
+            Line = answer;
+            use(answer);
+        });
     }
 
     public void SetGhost(bool on)
@@ -90,17 +112,18 @@ internal sealed class ReplayOffers : Behaviour
     private void LoadGhost()
     {
         if (!Ghost.IsAlive()) return;
-        int level = PlayerPrefs.GetInt(PrefKeys.LevelID(Type));
-        var store = ReplayStore.ForGame();
-        ReplayFile? run;
-        if (ReplaySettings.GhostDrivesSolverLine) run = SolverLine.Get(Type, level, store);
-        else
+        if (ReplaySettings.GhostDrivesSolverLine)
         {
-            var best = store.LoadBest(Type, level);
-            if (best.Problem != null) Debug.Log("Replays: " + best.Problem);
-            run = best.File;
+            // Its poses go by level time, so a line that arrives late puts the ghost where it belongs by then.
+            WithLine(answer =>
+            {
+                if (Ghost.IsAlive() && ReplaySettings.Ghost && ReplaySettings.GhostDrivesSolverLine) Ghost.Drive(answer.Line?.Poses ?? []);
+            });
+            return;
         }
-        Ghost.Drive(run?.Poses ?? []);
+        var best = ReplayStore.ForGame().LoadBest(Type, _level);
+        if (best.Problem != null) Debug.Log("Replays: " + best.Problem);
+        Ghost.Drive(best.File?.Poses ?? []);
     }
 
     /// <summary>The run just played, kept now if its tail is still being recorded.</summary>
@@ -117,6 +140,9 @@ internal sealed class ReplayOffers : Behaviour
     {
         var run = ThisRun();
         if (run == null || !Debrief.IsAlive()) { Debug.Log("Replays: this run has no recording to debrief"); return; }
-        Debrief.Show(run);
+        // Shown at once; without the line yet it says so and fills in when the line comes (once, however often it is opened).
+        bool waiting = Debrief.WaitingForLine;
+        Debrief.Show(run, Line);
+        if (Line == null && !waiting) WithLine(answer => { if (Debrief.IsAlive()) Debrief.LineArrived(run, answer); });
     }
 }

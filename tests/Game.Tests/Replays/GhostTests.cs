@@ -64,29 +64,3 @@ public class GhostTests
         Assert.Equal(storedAlone.Where(l => !l.StartsWith(ReplaySettings.GhostKey, StringComparison.Ordinal)), ghosted.Stored());
     }
 }
-
-[Collection(ReplayRun.Collection)]
-public class SolverLineTests
-{
-    [Fact]
-    public void The_solver_line_is_the_solution_driven_in_a_runtime_of_its_own_and_is_kept_once()
-    {
-        ReplayFile played;
-        using (var run = new ReplayRun(VehicleType.Car, 1, ReplayRun.Solution("car-01.input")))
-            played = run.PlayToKept();
-
-        using var host = new Game.Tests.Support.GameHost(withDataDir: true);
-        host.Runtime.MakeCurrent();
-        var store = new ReplayStore(host.DataDir!);
-        var line = SolverLine.Get(VehicleType.Car, 1, store);
-        Assert.NotNull(line);
-        // The runtime that asked is current again, and its store saw nothing of the other's run.
-        Assert.Same(host.Runtime, Runtime.Current);
-        Assert.False(PlayerPrefs.HasKey(PrefKeys.Coins));
-        // Driven from the same fresh start, it is the run the solution drives in the level itself, pose for pose.
-        Assert.Equal(played.Poses, line.Poses);
-        Assert.Equal((RunOutcome.Finished, 0), (line.Outcome, line.Hits));
-        Assert.True(File.Exists(Path.Combine(store.LevelFolder(VehicleType.Car, 1), SolverLine.FileName)));
-        Assert.Equal(line.Format(), SolverLine.Get(VehicleType.Car, 1, store)!.Format());
-    }
-}

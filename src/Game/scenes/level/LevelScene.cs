@@ -225,14 +225,17 @@ internal sealed class FollowPlayer : Behaviour
     }
 }
 
-/// <summary>The level's synthesized sounds, made once per process: clips are fixed samples that every run may share.</summary>
+/// <summary>
+/// The level's synthesized sounds, made once per process: clips are fixed samples that every run may share. Levels
+/// are also built on workers (the warm-up, the solver's line), so each clip is published once for all threads.
+/// </summary>
 internal static class LevelSounds
 {
     private static AudioClip? _success, _lost, _bump, _alarm;
-    public static AudioClip Success => _success ??= SoundBank.SuccessJingle();
-    public static AudioClip Lost => _lost ??= SoundBank.FailureSound();
+    public static AudioClip Success => LazyInitializer.EnsureInitialized(ref _success, () => SoundBank.SuccessJingle());
+    public static AudioClip Lost => LazyInitializer.EnsureInitialized(ref _lost, () => SoundBank.FailureSound());
     /// <summary>The manager's collision sound.</summary>
-    public static AudioClip Bump => _bump ??= SoundBank.Crash();
+    public static AudioClip Bump => LazyInitializer.EnsureInitialized(ref _bump, () => SoundBank.Crash());
     /// <summary>A parked car's own alarm.</summary>
-    public static AudioClip CarAlarm => _alarm ??= SoundBank.CollisionAlarm();
+    public static AudioClip CarAlarm => LazyInitializer.EnsureInitialized(ref _alarm, () => SoundBank.CollisionAlarm());
 }

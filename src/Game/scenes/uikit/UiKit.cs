@@ -358,8 +358,8 @@ internal static partial class UiKit
 
     private static Sprite? _star;
 
-    /// <summary>A white five-pointed star, tinted by the image colour.</summary>
-    public static Sprite Star => _star ??= MakeStar(128);
+    /// <summary>A white five-pointed star, tinted by the image colour; one for every thread (levels are built on workers too).</summary>
+    public static Sprite Star => LazyInitializer.EnsureInitialized(ref _star, () => MakeStar(128));
 
     private static Sprite MakeStar(int size)
     {
