@@ -7,15 +7,15 @@ using Game.Scenes;
 namespace Bench;
 
 /// <summary>
-/// What each parking aid adds to a level frame: car level 0 in a 1280 × 720 window at Good quality, the car at rest
-/// with a cone a metre behind it, drawn with no aids, with each aid alone (the rear view held on as if reversing) and
-/// with all three, in alternating blocks. A figure is the extra time over the frame without aids, as a fraction of
-/// it: each round sets every set-up's block median against that round's own block without aids, and the figure is the
-/// median over the rounds, so a machine that slows or speeds up between rounds does not move it.
+/// What each parking aid adds to a level frame: level 0 of a class in a 1280 × 720 window at Good quality, the
+/// vehicle at rest with a cone a metre behind it, drawn with no aids, with each aid alone (the rear view held on as if
+/// reversing) and with all three, in alternating blocks. A figure is the extra time over the frame without aids, as a
+/// fraction of it: each round sets every set-up's block median against that round's own block without aids, and the
+/// figure is the median over the rounds, so a machine that slows or speeds up between rounds does not move it.
 /// </summary>
-public sealed class AidsBench : IBenchmark
+public abstract class AidsBenchBase(VehicleType type, string prefix) : IBenchmark
 {
-    public string[] Figures => new[] { "aids_frame_ratio", "aids_frame_ratio_sensors", "aids_frame_ratio_rear_camera", "aids_frame_ratio_mirrors" };
+    public string[] Figures => new[] { prefix, prefix + "_sensors", prefix + "_rear_camera", prefix + "_mirrors" };
 
     private const int Warmup = 150, Rounds = 16, Block = 24;
 
@@ -25,15 +25,15 @@ public sealed class AidsBench : IBenchmark
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.Error.WriteLine("AidsBench: no display, frame figures skipped (run under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
+            Console.Error.WriteLine($"{GetType().Name}: no display, frame figures skipped (run under xvfb-run -a -s \"-screen 0 1920x1080x24\")");
             return;
         }
         var backend = new DesktopBackend(new DesktopOptions { Title = "Aids bench", Width = 1280, Height = 720, TargetFps = 0, VSync = false, OpenAudio = false });
         using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }, backend);
         GameScenes.Register(runtime);
         PlayerPrefs.SetInt(PrefKeys.Loaded, PrefValues.On);
-        PlayerPrefs.SetInt(PrefKeys.CarLevelID, 0);
-        runtime.LoadSceneImmediately(SceneNames.LevelScene(VehicleType.Car));
+        PlayerPrefs.SetInt(PrefKeys.LevelID(type), 0);
+        runtime.LoadSceneImmediately(SceneNames.LevelScene(type));
         QualitySettings.SetQualityLevel(3);
 
         var clock = Stopwatch.StartNew();
@@ -80,11 +80,11 @@ public sealed class AidsBench : IBenchmark
         double Ratio(SetUp s) => Stats.Median(ratios[s]);
         var stats = backend.WorldRenderer.LastStats;
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"AidsBench: frame without aids {none:0.###} ms; sensors {Stats.Median(times[SetUp.Sensors]):0.###}, rear camera {Stats.Median(times[SetUp.RearCamera]):0.###}, mirrors {Stats.Median(times[SetUp.Mirrors]):0.###}, all {Stats.Median(times[SetUp.All]):0.###} ms; last frame {stats.Cameras} cameras, {stats.DrawCalls} draw calls"));
-        report.Figure("aids_frame_ratio", Ratio(SetUp.All), "x");
-        report.Figure("aids_frame_ratio_sensors", Ratio(SetUp.Sensors), "x");
-        report.Figure("aids_frame_ratio_rear_camera", Ratio(SetUp.RearCamera), "x");
-        report.Figure("aids_frame_ratio_mirrors", Ratio(SetUp.Mirrors), "x");
+            $"{GetType().Name}: frame without aids {none:0.###} ms; sensors {Stats.Median(times[SetUp.Sensors]):0.###}, rear camera {Stats.Median(times[SetUp.RearCamera]):0.###}, mirrors {Stats.Median(times[SetUp.Mirrors]):0.###}, all {Stats.Median(times[SetUp.All]):0.###} ms; last frame {stats.Cameras} cameras, {stats.DrawCalls} draw calls"));
+        report.Figure(Figures[0], Ratio(SetUp.All), "x");
+        report.Figure(Figures[1], Ratio(SetUp.Sensors), "x");
+        report.Figure(Figures[2], Ratio(SetUp.RearCamera), "x");
+        report.Figure(Figures[3], Ratio(SetUp.Mirrors), "x");
     }
 
     private static void Apply(ParkingAids aids, SetUp s)
@@ -95,3 +95,9 @@ public sealed class AidsBench : IBenchmark
         aids.RearViewAlways = true;
     }
 }
+
+/// <summary>Car level 0.</summary>
+public sealed class AidsBench() : AidsBenchBase(VehicleType.Car, "aids_frame_ratio");
+
+/// <summary>Truck level 0: the rig's rear view rides on the trailer and integrates the trailer's path every frame.</summary>
+public sealed class RigAidsBench() : AidsBenchBase(VehicleType.Truck, "aids_frame_ratio_rig");
