@@ -44,6 +44,10 @@ public abstract class AidsBenchBase(VehicleType type, string prefix) : IBenchmar
             runtime.RunFrame(now - last);
             last = now;
         }
+        // On the road, as a player is: the sensor bars show only once the engine runs and the belt is on.
+        var engine = EngineObject.FindObjectOfType<Start_Stop_Engine_Sounds>() ?? throw new InvalidOperationException("no engine start in the level");
+        engine.OnStart_Engine();
+        engine.OnWear_SeatBelt();
         for (int i = 0; i < Warmup; i++) Frame();
         var aids = EngineObject.FindObjectOfType<ParkingAids>() ?? throw new InvalidOperationException("no parking aids in the level");
         var car = GameObject.FindWithTag(Tags.Player) ?? throw new InvalidOperationException("no vehicle in the level");

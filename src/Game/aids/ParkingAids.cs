@@ -32,7 +32,8 @@ public sealed class ParkingAids : Behaviour
         aids.Type = context.VehicleType;
         aids.Level = AidSettings.CurrentLevel(context.VehicleType);
         aids.Canvas = context.Canvas;
-        aids.Controls = context.ControllerPanel;
+        // The driving controls inside the panel: they show once the engine runs and the belt is on.
+        aids.Controls = context.ControllerPanel.Transform.Find("DrivingControls")?.GameObject ?? context.ControllerPanel;
         AidSwitches.AddTo(screens.PauseMenu, aids);
         return aids;
     }
@@ -48,7 +49,8 @@ public sealed class ParkingAids : Behaviour
         bool reversing = RearViewAlways || CarInput.instance is { } input && (input.ReverseGear || input.isReverseTemp);
         Sensors!.Enabled = IsOn(ParkingAid.Sensors);
         Beep!.Enabled = Sensors.Enabled;
-        Bars?.Show(Sensors.Enabled ? Sensors : null);
+        // The plan sits where the engine-start button does; it shows once the player drives.
+        Bars?.Show(Sensors.Enabled && Beep.Driving() ? Sensors : null);
         Rear!.Show(IsOn(ParkingAid.RearCamera) && reversing, _car!.CurrentSteerAngle);
         Mirrors!.Show(IsOn(ParkingAid.Mirrors));
     }

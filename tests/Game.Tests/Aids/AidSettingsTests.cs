@@ -46,6 +46,12 @@ public class AidSettingsTests
         var aids = LevelRun.Find<ParkingAids>();
         Assert.NotNull(aids.Sensors);
         Assert.Equal(on, aids.Sensors!.Enabled);
+        // The plan of the vehicle would sit over the engine-start button: it waits until the player drives.
+        Assert.False(LevelRun.FindObject("SensorBars").ActiveSelf, "the sensor bars show on the engine-start screen");
+        var engine = LevelRun.Find<Start_Stop_Engine_Sounds>();
+        engine.OnStart_Engine();
+        engine.OnWear_SeatBelt();
+        run.Frames(2);
         Assert.Equal(on, LevelRun.FindObject("SensorBars").ActiveSelf);
         Assert.Equal(on, aids.Mirrors!.Showing);
         Assert.False(aids.Rear!.Showing, "the rear view shows while driving forward");
