@@ -212,6 +212,9 @@ public sealed partial class BackgroundWork
             if (createFolder) Directory.CreateDirectory(folder);
 
             long done = 0;
+            // A link left under the part's name is never one of ours: writing through it would land wherever it
+            // leads, so it goes, and the part is made afresh as a plain file.
+            if (new FileInfo(part).LinkTarget != null) File.Delete(part);
             // FileShare.None: a second download of the same file fails here instead of writing into this one.
             await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous))
             {

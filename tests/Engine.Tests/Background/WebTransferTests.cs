@@ -143,6 +143,31 @@ public sealed class WebTransferTests : IDisposable
         Assert.DoesNotContain(FilesUnder(_host.DataDir!), f => !f.StartsWith("logs", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_link_left_under_the_part_files_name_is_replaced_and_never_written_through()
+    {
+        string outside = Path.Combine(Path.GetDirectoryName(_host.DataDir!)!, Path.GetFileName(_host.DataDir!) + "-victim.txt");
+        File.WriteAllText(outside, "keep");
+        try
+        {
+            Directory.CreateDirectory(Promos);
+            File.CreateSymbolicLink(Path.Combine(Promos, "promo.bin.part"), outside);
+
+            var result = Complete<string>(done => Bg.Download(_site.Url("/promo.bin"), Promos, "promo.bin", done));
+
+            Assert.True(result.Succeeded, result.ToString());
+            Assert.Equal("keep", File.ReadAllText(outside));
+            var target = new FileInfo(Path.Combine(Promos, "promo.bin"));
+            Assert.Null(target.LinkTarget);
+            Assert.Equal(LoopbackSite.FileBody, File.ReadAllBytes(target.FullName));
+            Assert.False(File.Exists(Path.Combine(Promos, "promo.bin.part")));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -42,6 +42,9 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
         { "document nested too deep", "com.a.alpha", true },
         { "document with a number for a name", "com.a.alpha", true },
         { "document whose promotions are no array", "com.a.alpha", true },
+        { "document with a name given twice", "com.a.alpha", true },
+        { "document with a placement given twice", "com.a.alpha", true },
+        { "document with a broken escape", "com.a.alpha", true },
         { "traversal thumb_video", "com.c.gamma", false },
         { "absolute thumb_video", "com.c.gamma", false },
         { "video announces over 50 MB", null, true },
@@ -86,6 +89,16 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
                 break;
             case "document whose promotions are no array":
                 _site.Text("metadata.json", "{\"plugin_version\":1,\"promotions\":{\"a\":1}}");
+                break;
+            case "document with a name given twice":
+                _site.Text("metadata.json", "{\"plugin_version\":1,\"promotions\":[],\"promotions\":[]}");
+                break;
+            case "document with a placement given twice":
+                _site.Text("metadata.json", "{\"plugin_version\":1,\"promotions\":[{\"package_name\":\"com.c.gamma\",\"thumb_video\":\"gamma.mp4\","
+                    + "\"placements\":{\"HomeScene\":{},\"HomeScene\":{}}}]}");
+                break;
+            case "document with a broken escape":
+                _site.Text("metadata.json", "{\"plugin_version\":1,\"promotions\":[{\"package_name\":\"com.c.\\ud800gamma\",\"thumb_video\":\"gamma.mp4\"}]}");
                 break;
             case "traversal thumb_video":
                 _site.Text("metadata.json", Docs.Document(Docs.Promo("com.e.evil", "../../evil.mp4"), Docs.Promo("com.c.gamma", "gamma.mp4")));

@@ -29,10 +29,12 @@ namespace Tesk.CrossPromotions
             if (string.IsNullOrEmpty(text)) return null;
             try
             {
-                var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth });
-                return node is JsonObject o && WellFormed(o) ? o : null;
+                var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth, AllowDuplicateProperties = false });
+                return node is JsonObject o && WellFormed(o) && TextsRead(o) ? o : null;
             }
-            catch (JsonException)
+            // A node parses lazily: a duplicate name (in a promotion, a placement list) or a broken \u escape only
+            // throws when it is read, which must happen here and not in the middle of a fetch.
+            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
             {
                 return null;
             }
@@ -52,6 +54,24 @@ namespace Tesk.CrossPromotions
                     foreach (var (_, placement) in byLocation)
                         if (placement is not JsonObject) return false;
                 }
+            }
+            return true;
+        }
+
+        /// <summary>Reads every string of the document once, so a text that can't be decoded throws while it is checked.</summary>
+        private static bool TextsRead(JsonNode? n)
+        {
+            switch (n)
+            {
+                case JsonObject o:
+                    foreach (var (_, v) in o) TextsRead(v);
+                    break;
+                case JsonArray a:
+                    foreach (var v in a) TextsRead(v);
+                    break;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    _ = v.GetValue<string>();
+                    break;
             }
             return true;
         }
