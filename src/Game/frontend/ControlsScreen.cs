@@ -46,7 +46,7 @@ public sealed class ControlsScreen : Behaviour
         // The press that started the capture (Enter, a click) is not its key.
         if (Time.FrameCount == _captureFrame) return;
         bool pad = c.Slot == DrivingBindings.PadSlot;
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace) || (!pad && Input.GetKeyDown(DrivingBindings.Pad(GamepadButton.B))))
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(DrivingBindings.Pad(GamepadButton.B)))
         {
             EndCapture();
             Say("Nothing changed");

@@ -17,7 +17,8 @@ public readonly record struct BindResult(BindOutcome Outcome, DrivingAction? Oth
 /// another swaps the two slots' keys, so no action is ever left without the key it had unless the player asks.
 /// A few keys keep their own jobs and can't be bound: Escape and Backspace (Back: pause, leave a screen, cancel a
 /// capture), M and Menu (the remote's Menu), F11 (full screen), F12 (screenshot), E (the driving values' log; with Q
-/// it also turns the orbit camera), Q and Delete (clears a slot while capturing); on a gamepad, Select (the remote's Menu).
+/// it also turns the orbit camera), Q and Delete (clears a slot while capturing); on a gamepad, B (Back) and Select (the
+/// remote's Menu).
 /// </summary>
 public static class DrivingBindings
 {
@@ -36,7 +37,7 @@ public static class DrivingBindings
     private static readonly KeyCode[,] Defaults =
     {
         { KeyCode.UpArrow, KeyCode.W, Pad(GamepadButton.A) },
-        { KeyCode.DownArrow, KeyCode.S, Pad(GamepadButton.B) },
+        { KeyCode.DownArrow, KeyCode.S, Pad(GamepadButton.LeftBumper) },
         { KeyCode.LeftArrow, KeyCode.A, Pad(GamepadButton.DpadLeft) },
         { KeyCode.RightArrow, KeyCode.D, Pad(GamepadButton.DpadRight) },
         { KeyCode.Space, KeyCode.None, Pad(GamepadButton.X) },
@@ -101,7 +102,8 @@ public static class DrivingBindings
     /// <summary>Why a key can't be bound, or null when it can.</summary>
     public static string? Reserved(KeyCode k) => k switch
     {
-        KeyCode.Escape or KeyCode.Backspace => "it is Back",
+        // B is the remote's Back on a gamepad: as a pedal it would pause the level it brakes in.
+        KeyCode.Escape or KeyCode.Backspace or KeyCode.JoystickButton1 => "it is Back",
         KeyCode.M or KeyCode.Menu or KeyCode.JoystickButton6 => "it is the remote's Menu",
         KeyCode.F11 => "it switches full screen",
         KeyCode.F12 => "it takes screenshots",

@@ -39,7 +39,8 @@ public class DrivingBindingsTests
     [InlineData(DrivingAction.Throttle, 0, KeyCode.W, BindOutcome.Swapped, DrivingAction.Throttle, KeyCode.UpArrow)]
     // Space to a slot that held nothing: the handbrake is left without a key there
     [InlineData(DrivingAction.Gear, 1, KeyCode.Space, BindOutcome.Swapped, DrivingAction.Handbrake, KeyCode.None)]
-    [InlineData(DrivingAction.Throttle, 2, KeyCode.JoystickButton1, BindOutcome.Swapped, DrivingAction.Brake, KeyCode.JoystickButton0)]
+    [InlineData(DrivingAction.Throttle, 2, KeyCode.JoystickButton4, BindOutcome.Swapped, DrivingAction.Brake, KeyCode.JoystickButton0)]
+    [InlineData(DrivingAction.Brake, 2, KeyCode.JoystickButton1, BindOutcome.Refused, null, null)]                // pad B is Back
     [InlineData(DrivingAction.Throttle, 0, KeyCode.UpArrow, BindOutcome.Unchanged, null, null)]
     [InlineData(DrivingAction.Pause, 0, KeyCode.Escape, BindOutcome.Refused, null, null)]
     [InlineData(DrivingAction.Camera, 0, KeyCode.M, BindOutcome.Refused, null, null)]
@@ -128,6 +129,21 @@ public class DrivingBindingsTests
         Assert.Equal(1f, f.Input.ThrottleInput);
     }
 
+    [Fact]
+    public void On_a_standard_gamepad_B_is_Back_and_brakes_nothing_and_the_left_bumper_brakes()
+    {
+        using var f = Driving();
+        var v = f.Host.Runtime.Input.Virtual;
+        v.ConnectGamepad();
+        v.PressGamepadButton(GamepadButton.B);
+        f.Run(0.3f);
+        Assert.Equal((0f, false), (f.Input.BrakeInput, f.Input.isReverseTemp));
+        v.ReleaseGamepadButton(GamepadButton.B);
+        v.PressGamepadButton(GamepadButton.LeftBumper);
+        f.Run(0.3f);
+        Assert.True(f.Input.BrakeInput > 0f || f.Input.isReverseTemp, "the left bumper neither brakes nor backs");
+    }
+
     [Theory]
     // keyboard steering speed: how far a right key held for 0.1 s turns (standard: full lock in 0.3 s)
     [InlineData(0.5f, 1f / 6f)]
@@ -177,7 +193,7 @@ public class DrivingBindingsTests
         PlayerPrefs.SetInt(DrivingBindings.PrefKey(DrivingAction.Brake, 2), (int)KeyCode.S);
         PlayerPrefs.SetInt(DrivingBindings.PrefKey(DrivingAction.Gear, 0), (int)KeyCode.Escape);
         Assert.Equal(KeyCode.UpArrow, DrivingBindings.Get(DrivingAction.Throttle, 0));
-        Assert.Equal(KeyCode.JoystickButton1, DrivingBindings.Get(DrivingAction.Brake, 2));
+        Assert.Equal(KeyCode.JoystickButton4, DrivingBindings.Get(DrivingAction.Brake, 2));
         Assert.Equal(KeyCode.R, DrivingBindings.Get(DrivingAction.Gear, 0));
     }
 
