@@ -7,7 +7,8 @@ namespace Game.Replays;
 
 /// <summary>
 /// The debrief over the result or failed panel: the map of the lot with both paths and the hits, the time against
-/// the solver's, and the advice. Hidden until shown; CLOSE (or Escape) goes back to the panel below.
+/// the solver's, and the advice. Hidden until shown; CLOSE (or Back) goes back to the panel below, and the selection
+/// to the button that opened it, so a remote never loses its place.
 /// </summary>
 internal sealed class DebriefPanel : Behaviour
 {
@@ -31,12 +32,15 @@ internal sealed class DebriefPanel : Behaviour
         Label(card, "Key", "blue: you   yellow: the solver   red: hits", FontSize.Note, Faint, Font.InterSemiBold);
         var close = StackButton(Stack(card, "Choices"), "Close", "CLOSE", Blue, main: true);
         close.OnClick.AddListener(view.Close);
+        // Like the level's own panels: CLOSE takes the selection (and on a television the frame) when it shows.
+        panel.GameObject.AddComponent<ButtonHighlighter>().defaultButton = close.GameObject;
         panel.GameObject.SetActive(false);
         return view;
     }
 
     private ReplayFile? _run;
     private LevelLayout? _layout;
+    private GameObject? _openedFrom;
 
     /// <summary>
     /// Shows the debrief of <paramref name="run"/> at once. Without the solver's line yet (<paramref name="line"/>
@@ -49,6 +53,7 @@ internal sealed class DebriefPanel : Behaviour
         if (layout == null) { Debug.Log("Replays: no layout to draw the debrief on"); return; }
         (_run, _layout) = (run, layout);
         Fill(line);
+        if (!GameObject.ActiveSelf) _openedFrom = EventSystem.Current is { } events && events.IsAlive() ? events.CurrentSelectedGameObject : null;
         GameObject.SetActive(true);
         LayOut((RectTransform)Transform.Parent!);
     }
@@ -81,10 +86,16 @@ internal sealed class DebriefPanel : Behaviour
         if (line != null) Debug.Log($"Debrief: {Shown.Rule}: {advice}");
     }
 
-    public void Close() => GameObject.SetActive(false);
+    public void Close()
+    {
+        if (!GameObject.ActiveSelf) return;
+        GameObject.SetActive(false);
+        if (_openedFrom.IsAlive() && _openedFrom.ActiveInHierarchy && EventSystem.Current is { } events && events.IsAlive())
+            events.SetSelectedGameObject(_openedFrom);
+    }
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) Close();
+        if (RemoteKeys.BackDown()) Close();
     }
 }

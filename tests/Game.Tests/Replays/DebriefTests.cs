@@ -56,6 +56,34 @@ public class DebriefTests
         Assert.Equal(DebriefMap.Hit, map.GetPixel((int)px.X, (int)px.Y));
     }
 
+    [Fact]
+    public void A_remote_opens_the_debrief_on_its_close_button_and_back_returns_to_the_button_that_opened_it()
+    {
+        using var run = new ReplayRun(VehicleType.Car, 0, ReplayRun.Solution("car-00.input"), prefs: () => Platform.DesktopDevice.RegisterAndroidBridge(true));
+        run.PlayToKept();
+        run.LoopUntil(() => LevelRun.FindObject("ResultPanel").ActiveInHierarchy, 600);
+        var events = EventSystem.Current!;
+        var keys = run.Level.Host.Runtime.Input.Virtual;
+        events.SetSelectedGameObject(LevelRun.FindObject("Debrief"));
+        run.Loop();
+        keys.TapKey(KeyCode.Return);
+        run.Loop();
+        run.Loop();
+
+        var panel = LevelRun.Find<DebriefPanel>();
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        Assert.Equal("Close", events.CurrentSelectedGameObject?.Name);
+        run.Loop();
+        var frame = panel.GetComponent<ButtonHighlighter>()!._rectTransform!;
+        Game.Tests.Tv.FrameGeometry.AssertOver(frame, LevelRun.FindObject("Close").GetComponent<RectTransform>()!);
+
+        keys.TapKey(KeyCode.Backspace);
+        run.Loop();
+        Assert.False(panel.GameObject.ActiveInHierarchy);
+        Assert.True(LevelRun.FindObject("ResultPanel").ActiveInHierarchy, "Back left the result panel too");
+        Assert.Equal("Debrief", events.CurrentSelectedGameObject?.Name);
+    }
+
     private static RunPose P(double t, float x, float z, float yaw) => new(t, x, z, yaw);
 
     private static ReplayFile Run(IEnumerable<RunPose> poses, double duration, params RunPose[] hits) => new()
