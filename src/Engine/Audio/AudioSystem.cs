@@ -96,7 +96,7 @@ public sealed class AudioSystem
         set
         {
             if (ReferenceEquals(value, _recorder)) return;
-            _recorder?.Dispose();
+            CloseRecorder(_recorder);
             _recorder = value;
             _recorder?.SetSampleRate(SampleRate);
         }
@@ -246,8 +246,31 @@ public sealed class AudioSystem
         if (skip > 0) { AdvanceAll(skip); total = MaxFramesPerUpdate; }
         Mix((int)total);
         if (live) _device!.Submit(LastMix);
-        _recorder?.Write(LastMix);
+        if (_recorder != null) Record();
         RemoveFinishedTemporaries();
+    }
+
+    // A recording that can't be written (a full disk, a file gone) ends with one error line; the game plays on.
+    private void Record()
+    {
+        try { _recorder!.Write(LastMix); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _rt.Log.Write(LogKind.Error, $"Audio: the recording to {_recorder!.Path} stopped: {e.Message}");
+            var failed = _recorder;
+            _recorder = null;
+            // What it still buffers can't be written either; the line above has said so.
+            try { failed.Dispose(); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private void CloseRecorder(WavRecorder? recorder)
+    {
+        try { recorder?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _rt.Log.Write(LogKind.Error, $"Audio: the recording to {recorder!.Path} could not be closed: {e.Message}");
+        }
     }
 
     private bool CheckDevice()
@@ -318,16 +341,34 @@ public sealed class AudioSystem
         _mixedVolume = vol;
         float pl = 0f, pr = 0f;
         double sl = 0, sr = 0;
+        float limit = _limiterGain, release = _limiterRelease;
         for (int i = 0; i < dest.Length; i += 2)
         {
             float g = vol0 + dv * (i >> 1);
-            float l = AudioMixer.SoftClip(dest[i] * g), r = AudioMixer.SoftClip(dest[i + 1] * g);
+            float l0 = dest[i], r0 = dest[i + 1];
+            // The master limiter: a peak over the ceiling turns the whole mix down at once, both sides alike, and the
+            // gain comes back slowly; the wave keeps its shape instead of flattening against full scale. The volume
+            // comes after it, so it scales what the player hears exactly.
+            float peak = MathF.Max(MathF.Abs(l0), MathF.Abs(r0));
+            if (peak * limit > LimiterCeiling) limit = LimiterCeiling / peak;
+            else limit += (1f - limit) * release;
+            float l = AudioMixer.SoftClip(l0 * limit) * g, r = AudioMixer.SoftClip(r0 * limit) * g;
             dest[i] = l; dest[i + 1] = r;
             pl = Math.Max(pl, MathF.Abs(l)); pr = Math.Max(pr, MathF.Abs(r));
             sl += l * l; sr += r * r;
         }
+        _limiterGain = limit;
         Levels = new AudioLevels(pl, pr, (float)Math.Sqrt(sl / frames), (float)Math.Sqrt(sr / frames));
     }
+
+    /// <summary>The master limiter's ceiling: -1 dBFS, where the soft knee above 0.8 still has room.</summary>
+    public const float LimiterCeiling = 0.891f;
+    /// <summary>How long the limiter takes to give back most of a cut (its release, in seconds).</summary>
+    public const float LimiterReleaseSeconds = 0.15f;
+    private float _limiterGain = 1f;
+    private float _limiterRelease => 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * SampleRate));
+    /// <summary>The limiter's gain now: 1 when the mix is under its ceiling.</summary>
+    public float LimiterGain => _limiterGain;
 
     // Cursors move on without mixing (a long stall).
     private void AdvanceAll(long frames)

@@ -62,24 +62,13 @@ public static class GameLauncher
             return ExitUsage;
         }
 
-        // Opened before anything starts, so a path that can't be written stops the run at once.
-        WavRecorder? recording = null;
-        if (cl.AudioOut != null)
+        // A recording path that can't be a file stops the run before anything starts; the file itself is made once
+        // the data folder is ours, so a copy turned away never empties the first one's recording.
+        if (cl.AudioOut != null && AudioOutProblem(cl.AudioOut) is { } audioProblem)
         {
-            try
-            {
-                if (FileProbe.Probe(cl.AudioOut).Kind is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var audioKind)
-                    throw new IOException($"is {FileProbe.Describe(audioKind)}, not a file");
-                recording = WavRecorder.Create(cl.AudioOut);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-            {
-                stderr.WriteLine($"ParkingGame: the sound can't be recorded to {CommandLine.Printable(cl.AudioOut, DataFolder.PathChars)}: {e.Message}");
-                return ExitUsage;
-            }
+            stderr.WriteLine($"ParkingGame: the sound can't be recorded to {CommandLine.Printable(cl.AudioOut, DataFolder.PathChars)}: {audioProblem}");
+            return ExitUsage;
         }
-        // Closed by the runtime's shutdown once it holds it; this covers the ways out before that.
-        using var heldRecording = recording;
 
         // The folder is checked and locked before the runtime opens the log or reads the store in it: a second copy
         // must not touch the first one's files, not even its temporary ones.
@@ -102,6 +91,21 @@ public static class GameLauncher
         }
         // Held until the run has written its last file.
         using var heldLock = folderLock;
+        WavRecorder? recording = null;
+        if (cl.AudioOut != null)
+        {
+            try
+            {
+                recording = WavRecorder.Create(cl.AudioOut);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                stderr.WriteLine($"ParkingGame: the sound can't be recorded to {CommandLine.Printable(cl.AudioOut, DataFolder.PathChars)}: {e.Message}");
+                return ExitUsage;
+            }
+        }
+        // Closed by the runtime's shutdown once it holds it; this covers the ways out before that.
+        using var heldRecording = recording;
         IPlatformBackend backend;
         try { backend = openBackend(cl); }
         catch (BackendUnavailableException e)
@@ -236,4 +240,20 @@ public static class GameLauncher
                 if (runtime.Backend.IsHeadless && LevelLoader.LoadFailure != null) runtime.RequestQuit();
             },
         });
+
+    /// <summary>Why the recording can't go to <paramref name="path"/>, or null when it can be tried.</summary>
+    private static string? AudioOutProblem(string path)
+    {
+        if (FileProbe.Probe(path).Kind is not (FileKind.Missing or FileKind.Regular or FileKind.Unknown) and var kind)
+            return $"is {FileProbe.Describe(kind)}, not a file";
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            return folder != null && !Directory.Exists(folder) ? "the folder to hold it does not exist" : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+    }
 }

@@ -180,7 +180,7 @@ public class SpatialTests
     }
 
     [Fact]
-    public void A_loud_mix_is_soft_clipped_below_full_scale()
+    public void A_loud_mix_is_limited_below_full_scale()
     {
         using var host = new EngineHost().Mixing().WithScene(_ => { });
         for (int i = 0; i < 6; i++)
@@ -191,9 +191,48 @@ public class SpatialTests
         }
         host.Frame();
         var peak = host.Audio().Levels.Peak;
-        Assert.InRange(peak, 0.95f, 1f);
-        Assert.True(peak < 1f);
+        Assert.InRange(peak, 0.85f, AudioSystem.LimiterCeiling);
         Assert.Equal(0.5f, AudioMixer.SoftClip(0.5f)); // quiet signals pass untouched
         Assert.True(AudioMixer.SoftClip(-10f) > -1f);
+    }
+
+    [Fact]
+    public void Two_loud_sounds_at_once_keep_their_wave_and_the_gain_comes_back_after_them()
+    {
+        // Two copies of a loud tone started together, as two sources playing one crash would: 1.6 at the crests.
+        var tone = new float[Rate / 2];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.8f * MathF.Sin(2 * MathF.PI * 220 * i / Rate);
+        var clip = AudioClip.Create("tone", tone, 1, Rate);
+        using var host = new EngineHost().Mixing().WithScene(_ => { });
+        for (int i = 0; i < 2; i++)
+        {
+            var s = new GameObject("S" + i).AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Play();
+        }
+        var mono = new List<float>();
+        for (int f = 0; f < 60; f++)
+        {
+            host.Frame();
+            var mix = host.Audio().LastMix;
+            for (int i = 0; i < mix.Length; i += 2) mono.Add(mix[i]);
+        }
+        // Never near full scale, and past the first crest (where the limiter cuts in) no flat tops: what comes out is
+        // the two tones scaled by a gain that moves smoothly.
+        float loudest = mono.Max(MathF.Abs);
+        Assert.InRange(loudest, 0.8f, AudioSystem.LimiterCeiling);
+        int settled = Rate / 100;
+        float last = float.NaN, worstStep = 0f;
+        for (int i = settled; i < tone.Length; i++)
+        {
+            float input = 2 * tone[i];
+            if (MathF.Abs(input) < 0.2f) { last = float.NaN; continue; }
+            float gain = mono[i] / input;
+            if (!float.IsNaN(last)) worstStep = MathF.Max(worstStep, MathF.Abs(gain - last));
+            last = gain;
+        }
+        Assert.True(worstStep < 0.01f, $"the gain jumps by {worstStep} from one sample to the next");
+        // The tone is over after half a second; within the next half the limiter has let go.
+        Assert.InRange(host.Audio().LimiterGain, 0.95f, 1f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Engine.Tests.Support;
 
 namespace Engine.Tests.Audio;
 
@@ -62,5 +63,23 @@ public sealed class WavRecorderTests : IDisposable
         var done = File.ReadAllBytes(_path);
         Assert.Equal((done.Length - 8, 16 * 800 * 4 + 4, 48000), Sizes(done));
         Assert.Equal(44 + 16 * 800 * 4 + 4, done.Length);
+    }
+}
+
+public sealed class FailingRecordingTests
+{
+    [Fact]
+    public void A_recording_that_cant_be_written_stops_with_one_error_line_and_the_game_plays_on()
+    {
+        // /dev/full takes the file's opening and refuses every write: a disk that filled up mid-run.
+        using var host = new EngineHost(expectErrors: ["Audio: the recording to /dev/full stopped"]).WithScene(_ => { });
+        var tone = new GameObject("Tone").AddComponent<AudioSource>();
+        tone.Clip = AudioTestKit.Constant("c", 2f, 0.3f);
+        tone.Play();
+        host.Audio().Recorder = WavRecorder.Create("/dev/full");
+        for (int i = 0; i < 120; i++) host.Frame();
+
+        Assert.Null(host.Audio().Recorder);
+        Assert.Single(host.Lines, l => l.Kind == LogKind.Error && l.Message.StartsWith("Audio: the recording to /dev/full stopped", StringComparison.Ordinal));
     }
 }

@@ -77,6 +77,20 @@ public sealed class AudioOutTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_turned_away_from_a_data_folder_in_use_leaves_the_running_copys_recording_alone()
+    {
+        Directory.CreateDirectory(P("data"));
+        using var first = DataFolderLock.TryTake(P("data"));
+        Assert.NotNull(first);
+        File.WriteAllBytes(P("s.wav"), [1, 2, 3, 4]);
+        int exit = GameLauncher.Main(["--headless", "--frames", "5", "--data-dir", P("data"), "--audio-out", P("s.wav")],
+            _ => throw new InvalidOperationException("the backend must not open"), TextWriter.Null, _err);
+        Assert.Equal(GameLauncher.ExitUsage, exit);
+        Assert.Contains("already running", _err.ToString(), StringComparison.Ordinal);
+        Assert.Equal([1, 2, 3, 4], File.ReadAllBytes(P("s.wav")));
+    }
+
+    [Fact]
     public void A_fifo_is_refused_without_blocking_on_it()
     {
         var fifo = P("pipe.wav");
