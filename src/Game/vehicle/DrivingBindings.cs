@@ -17,8 +17,8 @@ public readonly record struct BindResult(BindOutcome Outcome, DrivingAction? Oth
 /// another swaps the two slots' keys, so no action is ever left without the key it had unless the player asks.
 /// A few keys keep their own jobs and can't be bound: Escape and Backspace (Back: pause, leave a screen, cancel a
 /// capture), M and Menu (the remote's Menu), F11 (full screen), F12 (screenshot), E (the driving values' log; with Q
-/// it also turns the orbit camera), Q and Delete (clears a slot while capturing); on a gamepad, B (Back) and Select (the
-/// remote's Menu).
+/// it also turns the orbit camera), H (the developers' reset of the store), Q and Delete (clears a slot while
+/// capturing); on a gamepad, B (Back) and Select (the remote's Menu).
 /// </summary>
 public static class DrivingBindings
 {
@@ -110,6 +110,7 @@ public static class DrivingBindings
         KeyCode.E => "it logs the driving values",
         KeyCode.Q => "it turns the orbit camera",
         KeyCode.Delete => "it clears a key",
+        KeyCode.H => "it clears the whole store (the developers' reset)",
         _ => null,
     };
 

@@ -127,13 +127,17 @@ public class ControlsScreenTests
         run.Click("HelpButton");
         var table = HomeRun.Find<HelpKeyTable>();
         Assert.Equal("UP  /  W", table.KeyLabels[1]!.Value);
+        Assert.Equal(("A  /  RT", "LB  /  LT"), (table.PadLabels[1]!.Value, table.PadLabels[2]!.Value));
         run.Tap(KeyCode.Escape);
 
         DrivingBindings.Bind(DrivingAction.Throttle, 0, KeyCode.I);
         DrivingBindings.Bind(DrivingAction.Pause, 0, KeyCode.Z);
+        DrivingBindings.Bind(DrivingAction.Throttle, DrivingBindings.PadSlot, DrivingBindings.Pad(GamepadButton.RightBumper));
         run.Click("HelpButton");
         var shown = table.KeyLabels.Select(t => t!.Value).ToList();
         Assert.Equal("I  /  W", shown[1]);
+        // RB went to the throttle, and the camera, which held it, took A in the swap.
+        Assert.Equal(("RB  /  RT", "A  /  SELECT"), (table.PadLabels[1]!.Value, table.PadLabels[6]!.Value));
         Assert.Equal("ESC  /  BACKSPACE  /  Z", shown[^1]);
         Assert.DoesNotContain(shown, l => l.Contains("UP", StringComparison.Ordinal) && !l.Contains("PAD", StringComparison.Ordinal));
     }

@@ -45,6 +45,7 @@ public class DrivingBindingsTests
     [InlineData(DrivingAction.Pause, 0, KeyCode.Escape, BindOutcome.Refused, null, null)]
     [InlineData(DrivingAction.Camera, 0, KeyCode.M, BindOutcome.Refused, null, null)]
     [InlineData(DrivingAction.Gear, 0, KeyCode.F12, BindOutcome.Refused, null, null)]
+    [InlineData(DrivingAction.Throttle, 0, KeyCode.H, BindOutcome.Refused, null, null)]           // H clears the store
     [InlineData(DrivingAction.Gear, 0, KeyCode.JoystickButton3, BindOutcome.Refused, null, null)] // a pad button on a key slot
     [InlineData(DrivingAction.Gear, 2, KeyCode.G, BindOutcome.Refused, null, null)]               // a key on the pad slot
     public void A_key_bound_twice_swaps_and_a_reserved_or_wrong_kind_is_refused(

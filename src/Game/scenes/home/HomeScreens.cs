@@ -286,21 +286,27 @@ internal static class HomeScreens
     {
         var p = TitledPanel(c.Root, "HelpPanel", "HOW TO PLAY", Green, 1240);
         Message(p.Card, "Park in the marked bay, facing its arrow, without touching anything.");
-        var grid = Grid(p.Card, "Keys", 2, new Vector2(Spacing.Near, 8), TextAnchor.MiddleLeft);
+        var grid = Grid(p.Card, "Keys", 3, new Vector2(Spacing.Near, 8), TextAnchor.MiddleLeft);
         var lines = HelpKeys.Lines();
         var table = grid.GameObject.AddComponent<HelpKeyTable>();
         table.KeyLabels = new Text?[lines.Length];
-        int row = 0;
-        foreach (var (keys, does) in lines)
+        table.PadLabels = new Text?[lines.Length];
+        Text KeyChip(string name, string text, float width)
         {
-            var chip = Img(grid, "Key", Well, Radius.SmallButton);
-            chip.RectTransform.SizeDelta = new Vector2(460, 54);
+            var chip = Img(grid, name, Well, Radius.SmallButton);
+            chip.RectTransform.SizeDelta = new Vector2(width, 54);
             chip.RaycastTarget = false;
-            var k = Label(chip.RectTransform, "Keys", keys, FontSize.Label - 4, Blue.Lip, Font.InterExtraBold);
+            var k = Label(chip.RectTransform, name + "s", text, FontSize.Label - 4, Blue.Lip, Font.InterExtraBold);
             k.RectTransform.Stretch();
-            table.KeyLabels[row++] = k;
+            return k;
+        }
+        int row = 0;
+        foreach (var (keys, pad, does) in lines)
+        {
+            table.KeyLabels[row] = KeyChip("Key", keys, 370);
+            table.PadLabels[row++] = KeyChip("Pad", pad, 270);
             var d = Label(grid, "Does", does, FontSize.Label - 4, Ink, Font.InterSemiBold, TextAnchor.MiddleLeft);
-            d.RectTransform.SizeDelta = new Vector2(640, 54);
+            d.RectTransform.SizeDelta = new Vector2(460, 54);
         }
         var stack = Stack(p.Card, "Choices");
         var ok = StackButton(stack, "GotIt", "GOT IT", Green);
