@@ -26,7 +26,7 @@ internal static class ReplaySettingsScreen
         var debrief = SwitchRow(p.Card, "Debrief", "DEBRIEF AFTER A RUN");
         debrief.SetIsOnWithoutNotify(ReplaySettings.Debrief);
         debrief.OnValueChanged.AddListener(on => ReplaySettings.Debrief = on);
-        Hint(p.Card, "Esc  back");
+        Hint(p.Card, "Esc  go back");
         var screen = c.Screens.Register(ScreenName, p.Root.GameObject, ghost);
         p.Back.OnClick.AddListener(c.Home, nameof(MainUtility.SetFalse), screen.GameObject);
         p.Root.GameObject.SetActive(false);

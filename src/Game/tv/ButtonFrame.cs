@@ -1,7 +1,7 @@
 /// <summary>
 /// The focus frame template, "ui/ButtonFrame": a rectangle the highlighter lays over the selected button, drawn
 /// as a thick bright outline with a dark edge and rounded corners, standing clear of the (grown) selected button, so it reads from across
-/// a room, and pulsing between 100 % and 106 % of its size twice a second.
+/// a room, and pulsing between 100 % and 106 % of its size once a second.
 /// </summary>
 public static class ButtonFrame
 {

@@ -52,7 +52,7 @@ internal static class ControlsScreens
         ChunkyButton(bottom, "Reset", "STANDARD KEYS", Orange, new Vector2(280, 64), FontSize.Label - 8, Radius.SmallButton).OnClick.AddListener(screen, nameof(ControlsScreen.ResetDefaults));
         screen.Message = Label(bottom, "Message", "", FontSize.Body - 6, Blue.Bottom, Font.InterSemiBold, TextAnchor.MiddleLeft);
         screen.Message.RectTransform.SizeDelta = new Vector2(920, 64);
-        Hint(p.Card, "Esc  back, or cancel a key being set");
+        Hint(p.Card, "Esc  go back, or cancel a key being set");
 
         var registered = c.Screens.Register(ScreenNames.Controls, p.Root.GameObject, first);
         // Back first cancels a capture: the screen takes the key itself.

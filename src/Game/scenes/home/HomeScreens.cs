@@ -185,7 +185,7 @@ internal static class HomeScreens
         ChoiceGroup(right, "Controls", "DRIVING CONTROLS", PrefKeys.Controll, 0,
             [("ARROWS", 0), ("WHEEL", 1), ("TILT", 2)], id => controls.SelectControl(id));
         ChunkyButton(right, "ControlsButton", "KEYS & GAMEPAD", Blue, new Vector2(SettingsColumn, 72), FontSize.Label, Radius.SmallButton).OnClick.AddListener(() => c.Home.SetTrue(c.Screens.Get(ScreenNames.Controls)?.GameObject));
-        Hint(p.Card, "Esc  back");
+        Hint(p.Card, "Esc  go back");
 
         var screen = c.Screens.Register(ScreenNames.Settings, p.Root.GameObject, settings.AmbientSound);
         p.Back.OnClick.AddListener(c.Home, nameof(MainUtility.SetFalse), screen.GameObject);

@@ -34,7 +34,7 @@ internal static partial class UiKit
     public static Text Message(RectTransform parent, string value) => Label(parent, "Message", value, FontSize.Body, Muted, Font.InterSemiBold);
 
     /// <summary>A key hint at the foot of a card.</summary>
-    /// <summary>A small grey line under a card's buttons; a key hint ("Esc  back") names the remote's Back on a television.</summary>
+    /// <summary>A small grey line under a card's buttons; a key hint ("Esc  go back") names the remote's Back on a television.</summary>
     public static Text Hint(RectTransform parent, string value) =>
         Label(parent, "Hint", value.StartsWith("Esc ", StringComparison.Ordinal) && AndroidTV.IsAndroidOrFireTv() ? "BACK" + value[3..] : value,
             FontSize.Caption, Faint, Font.InterSemiBold);
