@@ -49,10 +49,12 @@ public sealed class ParkingAids : Behaviour
         bool reversing = RearViewAlways || CarInput.instance is { } input && (input.ReverseGear || input.isReverseTemp);
         Sensors!.Enabled = IsOn(ParkingAid.Sensors);
         Beep!.Enabled = Sensors.Enabled;
-        // The plan sits where the engine-start button does; it shows once the player drives.
-        Bars?.Show(Sensors.Enabled && Beep.Driving() ? Sensors : null);
-        Rear!.Show(IsOn(ParkingAid.RearCamera) && reversing, _car!.CurrentSteerAngle);
-        Mirrors!.Show(IsOn(ParkingAid.Mirrors));
+        // The displays are for driving: not over the engine-start button (where the sensors' plan would sit), the
+        // pause, save-me and advert screens (time stands still) or the result and failed panels (controls gone).
+        bool onTheRoad = Beep.Driving() && Time.TimeScale > 0f;
+        Bars?.Show(Sensors.Enabled && onTheRoad ? Sensors : null);
+        Rear!.Show(IsOn(ParkingAid.RearCamera) && reversing && onTheRoad, _car!.CurrentSteerAngle);
+        Mirrors!.Show(IsOn(ParkingAid.Mirrors) && onTheRoad);
     }
 
     private void Attach(CarController car)

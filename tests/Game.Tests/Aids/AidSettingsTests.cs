@@ -46,16 +46,24 @@ public class AidSettingsTests
         var aids = LevelRun.Find<ParkingAids>();
         Assert.NotNull(aids.Sensors);
         Assert.Equal(on, aids.Sensors!.Enabled);
-        // The plan of the vehicle would sit over the engine-start button: it waits until the player drives.
+        // The displays wait until the player drives: the vehicle's plan would sit over the engine-start button.
         Assert.False(LevelRun.FindObject("SensorBars").ActiveSelf, "the sensor bars show on the engine-start screen");
+        Assert.False(aids.Mirrors!.Showing, "the mirrors show on the engine-start screen");
         var engine = LevelRun.Find<Start_Stop_Engine_Sounds>();
         engine.OnStart_Engine();
         engine.OnWear_SeatBelt();
         run.Frames(2);
         Assert.Equal(on, LevelRun.FindObject("SensorBars").ActiveSelf);
-        Assert.Equal(on, aids.Mirrors!.Showing);
+        Assert.Equal(on, aids.Mirrors.Showing);
         Assert.False(aids.Rear!.Showing, "the rear view shows while driving forward");
         CarInput.instance!.ToggleReverse();
+        run.Frames(2);
+        Assert.Equal(on, aids.Rear.Showing);
+        // Paused, nothing of them is drawn over the pause panel; resumed, they come back.
+        PauseMen.pauseMenref!.Pause();
+        run.Frames(2);
+        Assert.False(aids.Rear.Showing || aids.Mirrors.Showing || LevelRun.FindObject("SensorBars").ActiveSelf, "an aid shows over the pause panel");
+        PauseMen.pauseMenref.Resume();
         run.Frames(2);
         Assert.Equal(on, aids.Rear.Showing);
         CarInput.instance.ToggleReverse();
