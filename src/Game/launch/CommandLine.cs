@@ -51,7 +51,8 @@ public sealed class CommandLine
           --tv                 behave as on a television box (remote-driven menus)
           --device-model TEXT  the device model the game sees (default: the machine's DMI product
                                name, else "Desktop PC"); one containing "aft" counts as a Fire TV
-          --headless           no window and no sound; each frame advances game time by 1/60 s
+          --headless           no window and no sound device (--audio-out still records); each frame
+                               is 1/60 s of game time
           --frames N           quit after N frames
           --screenshot PATH    save the last frame as a PNG image
           --audio-out FILE     record everything the game plays to FILE (WAV, 48 kHz stereo 16-bit),
