@@ -152,7 +152,7 @@ public sealed class DesktopBackend : IPlatformBackend, IScreenCapture
     public void OpenUrl(string url)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            Raylib.OpenURL(uri.AbsoluteUri);
+            WebPageOpener.Open(uri);
     }
 
     public void Dispose()
