@@ -69,9 +69,17 @@ public sealed class FfmpegFrameSource : IVideoFrameSource
             $"fps={r.FramesPerSecond},scale={r.Width}:{r.Height}:force_original_aspect_ratio=decrease,pad={r.Width}:{r.Height}:(ow-iw)/2:(oh-ih)/2,vflip,format=rgba");
         var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin" };
         if (r.Loop) args.AddRange(["-stream_loop", "-1"]);
+        args.AddRange(InputGuards);
         args.AddRange(["-i", r.Path, "-an", "-sn", "-vf", filter, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         return args;
     }
+
+    /// <summary>
+    /// Before every input: a downloaded file is read as a plain video file and nothing else. Without these, a file
+    /// that is really a playlist (an ".m3u8" name, or probed as one) would have ffmpeg open whatever local files or
+    /// addresses it lists.
+    /// </summary>
+    public static readonly string[] InputGuards = ["-protocol_whitelist", "file", "-format_whitelist", "mov,mp4,m4a,3gp,3g2,mj2,matroska,webm,avi"];
 
     /// <summary>Writes the video's first frame as a PNG picture at <paramref name="posterPath"/> (through a part file); false on any failure.</summary>
     public static bool TryWritePoster(string videoPath, string posterPath, int width, int height)
@@ -81,8 +89,8 @@ public sealed class FfmpegFrameSource : IVideoFrameSource
         try
         {
             var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-            foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-nostdin", "-y", "-i", videoPath, "-frames:v", "1",
-                         "-vf", $"scale={width}:{height}:force_original_aspect_ratio=decrease", part })
+            foreach (var a in (string[])["-hide_banner", "-loglevel", "error", "-nostdin", "-y", .. InputGuards, "-i", videoPath, "-frames:v", "1",
+                         "-vf", $"scale={width}:{height}:force_original_aspect_ratio=decrease", part])
                 info.ArgumentList.Add(a);
             using var p = Process.Start(info);
             if (p == null) return false;

@@ -216,4 +216,34 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(broken.Finished);
         Assert.NotNull(broken.Problem);
     }
+
+    [Theory]
+    [InlineData("list.m3u8")]
+    [InlineData("list.mp4")]
+    public void A_downloaded_playlist_is_not_followed_to_the_files_it_lists(string name)
+    {
+        if (FfmpegFrameSource.Program is not { } ffmpeg) return; // the machine has no ffmpeg: nothing to follow anything
+        string dir = _host.DataDir!;
+        Directory.CreateDirectory(dir);
+        // A local clip the playlist points at: were it followed, its red frames would play.
+        string target = Path.Combine(dir, "elsewhere.mp4");
+        using (var make = Process.Start(ffmpeg, ["-hide_banner", "-loglevel", "error", "-nostdin", "-f", "lavfi", "-i", "color=c=red:size=64x32:rate=10",
+                   "-t", "0.5", "-pix_fmt", "yuv420p", "-y", target])!)
+            make.WaitForExit();
+        string list = Path.Combine(dir, name);
+        File.WriteAllText(list, $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:0.5,\nfile://{target}\n#EXT-X-ENDLIST\n");
+
+        var frame = new byte[16 * 8 * 4];
+        int frames = 0;
+        using var src = FfmpegFrameSource.TryStart(new VideoSourceRequest(list, 16, 8, 10, Loop: false))!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!src.Finished && DateTime.UtcNow < deadline)
+        {
+            if (src.TryTakeFrame(frame)) frames++;
+            else Thread.Sleep(5);
+        }
+        Assert.True(src.Finished);
+        Assert.Equal(0, frames);
+        Assert.NotNull(src.Problem);
+    }
 }
