@@ -92,10 +92,13 @@ public class LauncherTests : IDisposable
     [InlineData("--analytics-collector collector.local/in --headless", "--analytics-collector expects an http or https address")]
     [InlineData("--promotions-host file:///srv/tesk_promos/ --headless", "--promotions-host expects an http or https address or localhost, not 'file:///srv/tesk_promos/'")]
     [InlineData("--promotions-host promos.local/tesk_promos/ --headless", "--promotions-host expects an http or https address or localhost")]
+    [InlineData("--ad-networks X --headless", "ParkingGame: --ad-networks expects networks such as A,B,C or none, not 'X' (--help lists the options)")]
+    [InlineData("--headless --wide", "ParkingGame: Unknown option '--wide' (--help lists the options)")]
     public void Bad_requests_exit_with_code_2_and_one_reason(string args, string reason)
     {
         Assert.Equal(GameLauncher.ExitUsage, Run([.. args.Split(' '), "--data-dir", _data]));
-        Assert.Contains(reason, _err.ToString());
+        var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
         Assert.Equal("", _out.ToString());
     }
 
