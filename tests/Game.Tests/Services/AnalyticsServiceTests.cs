@@ -66,6 +66,37 @@ public sealed class AnalyticsServiceTests : IDisposable
         Assert.DoesNotContain(_host.Lines, l => l.Message.Contains("key-test", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8099/events", null)]
+    [InlineData("http://localhost:8099/events", null)]
+    [InlineData("http://[::1]:8099/events", null)]
+    [InlineData("https://collector.example.com/events", null)]
+    [InlineData("https://192.168.1.20/events", null)]
+    [InlineData("http://192.168.1.20:8099/events", "must be an https address unless it is on this machine")]
+    [InlineData("http://collector.example.com/events", "must be an https address unless it is on this machine")]
+    [InlineData("ftp://127.0.0.1/events", "must be an absolute http or https address")]
+    public void The_key_goes_over_plain_http_only_to_a_collector_on_this_machine(string address, string? refused)
+    {
+        _host.WithScene(_ => { });
+        var uri = new Uri(address);
+        Assert.Equal(refused == null, AnalyticsService.CollectorProblem(uri) == null);
+        if (refused == null) AnalyticsService.CollectorAddress = uri;
+        else Assert.Contains(refused, Assert.Throws<ArgumentException>(() => AnalyticsService.CollectorAddress = uri).Message, StringComparison.Ordinal);
+        Assert.Equal(refused == null ? uri : null, AnalyticsService.CollectorAddress);
+    }
+
+    [Theory]
+    [InlineData("SECRET with spaces")]
+    [InlineData("SECRET\r\nX-Other: 1")]
+    [InlineData("SECRET-tëst")]
+    public void A_key_that_cannot_go_in_a_header_as_it_is_is_refused_without_being_quoted(string key)
+    {
+        _host.WithScene(_ => { });
+        var e = Assert.Throws<ArgumentException>(() => new AnalyticsService.Builder().Build(key));
+        Assert.DoesNotContain("SECRET", e.ToString(), StringComparison.Ordinal);
+        Assert.False(AnalyticsService.IsStarted);
+    }
+
     [Fact]
     public void A_full_file_moves_to_numbered_parts_and_the_oldest_part_is_dropped()
     {
