@@ -55,7 +55,7 @@ public static class AnalyticsService
         if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
             return "must be an absolute http or https address";
         if (address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback)
-            return "must be an https address unless it is on this machine (http only to 127.0.0.1, ::1 or localhost): the application key goes with every request";
+            return "must be an https address unless it is on this machine (http only to 127.0.0.1, ::1 or localhost), since the application key goes with every request";
         return null;
     }
 
