@@ -1,5 +1,6 @@
 // A promotions host for development: serves tesk_promos/<platform>/<app id>/ (version.txt, metadata.json and the
-// videos) from a folder of generated samples, on loopback only. The game never references this project.
+// videos) and tesk_promos/sample.mp4 (the service library's test download) from a folder of generated samples, on
+// loopback only. The game never references this project.
 //
 //   dotnet run --project tools/PromoHost [-- --port 8080] [--root DIR] [--app ID]
 using System.Diagnostics;

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Writes a sample promotions folder: tesk_promos/<platform>/<app id>/ with version.txt, metadata.json and three
-# short looping title cards made from ffmpeg's colour sources (a few hundred kilobytes in all, so nothing is committed).
+# short looping title cards, and tesk_promos/sample.mp4 (one of them), made from ffmpeg's colour sources (a few hundred kilobytes in all, so nothing is committed).
 # Usage: make-samples.sh ROOT [APP_ID]
 set -euo pipefail
 root=${1:?usage: make-samples.sh ROOT [APP_ID]}
@@ -71,4 +71,6 @@ for platform in gp amazon ios; do
 JSON
   printf '1\n' > "$dir/version.txt"
 done
+# The service library's default test download (Network.DefaultTestVideoURL) is tesk_promos/sample.mp4.
+cp "$root/tesk_promos/gp/$app/harbour-cranes.mp4" "$root/tesk_promos/sample.mp4"
 echo "make-samples: $root/tesk_promos ready"

@@ -62,7 +62,8 @@ public sealed class CommandLine
                                src/Game/content/solutions/README.md); a headless run ends after its
                                last event, a window stays open until it is closed
           --analytics-collector URL
-                               also send the analytics events to this http or https address
+                               also send the analytics events to this https address (or http on
+                               this machine: 127.0.0.1, ::1, localhost)
           --promotions-host URL|localhost
                                fetch cross-promotions from this http or https address (the folder
                                holding gp/<app id>/), or localhost for http://127.0.0.1:8080/tesk_promos/
@@ -146,6 +147,8 @@ public sealed class CommandLine
                     var v = Value();
                     if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         throw new CommandLineException($"--analytics-collector expects an http or https address, not '{Printable(v)}'");
+                    if (Platform.Analytics.AnalyticsService.CollectorProblem(uri) is { } why)
+                        throw new CommandLineException($"--analytics-collector {Printable(v)}: the collector {why}");
                     c.AnalyticsCollector = uri;
                     break;
                 }

@@ -34,8 +34,8 @@ public static class GameLauncher
         try { cl = CommandLine.Parse(args); }
         catch (CommandLineException e)
         {
-            stderr.WriteLine($"ParkingGame: {e.Message}");
-            stderr.WriteLine("Run with --help to list the options.");
+            // One line, like every other start problem: the reason, and where the options are listed.
+            stderr.WriteLine($"ParkingGame: {e.Message} (--help lists the options)");
             return ExitUsage;
         }
         if (cl.Help)

@@ -13,8 +13,9 @@ namespace Platform.Analytics;
 /// receives the lines as batches over HTTP. Everything still queued is written when the runtime shuts down, after
 /// the quit callbacks have logged their last events.</para>
 /// <para>Calls before the service has started are ignored, as are calls of a run that never started it. A bad
-/// name throws <see cref="ArgumentException"/>; nothing else reaches the caller. The application key is a public
-/// identifier of the app, sent to the collector but never written to the log or the events file.</para>
+/// name throws <see cref="ArgumentException"/>; nothing else reaches the caller. The application key is sent to
+/// the collector (over https, or plain http on this machine only) but never written to the log or the events
+/// file.</para>
 /// </remarks>
 public static class AnalyticsService
 {
@@ -28,19 +29,42 @@ public static class AnalyticsService
     public static bool IsStarted => s_session.Value != null;
 
     /// <summary>
-    /// The HTTP collector that also receives the events (http or https); null, the default, sends nothing. Takes
-    /// effect when the service starts.
+    /// The HTTP collector that also receives the events (https, or http on this machine); null, the default, sends
+    /// nothing. Takes effect when the service starts.
     /// </summary>
     public static Uri? CollectorAddress
     {
         get => s_collector.Value;
         set
         {
-            if (value != null && (!value.IsAbsoluteUri || (value.Scheme != Uri.UriSchemeHttp && value.Scheme != Uri.UriSchemeHttps)))
-                throw new ArgumentException("The analytics collector must be an absolute http or https address", nameof(value));
+            if (value != null && CollectorProblem(value) is { } why)
+                throw new ArgumentException($"The analytics collector {why}", nameof(value));
             s_collector.Value = value;
         }
     }
+
+    /// <summary>
+    /// Why <paramref name="address"/> can't be the collector ("must be ..."), or null when it can. Plain http only to
+    /// a loopback host: every request carries the application key, and a key that a packager put in the settings may
+    /// be one to keep; over http it would cross the network in the clear for anyone on the way to read. Redirects
+    /// are never followed, so an https collector can't hand it down to http either.
+    /// </summary>
+    public static string? CollectorProblem(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!address.IsAbsoluteUri || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+            return "must be an absolute http or https address";
+        if (address.Scheme == Uri.UriSchemeHttp && !address.IsLoopback)
+            return "must be an https address unless it is on this machine (http only to 127.0.0.1, ::1 or localhost), since the application key goes with every request";
+        return null;
+    }
+
+    /// <summary>
+    /// What an application key may be: 1 to 200 visible ASCII characters. It goes into a header as it is, and the
+    /// header's own check would quote a bad value in its message.
+    /// </summary>
+    public static bool IsValidKey(string? key) =>
+        key is { Length: > 0 and <= 200 } && key.All(static c => c is > ' ' and <= '~');
 
     /// <summary>The version name written with every event; set it before the service starts.</summary>
     public static void SetVersionName(string versionName) => s_version.Value = versionName;
@@ -52,6 +76,8 @@ public static class AnalyticsService
         public void Build(string apiKey)
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(apiKey);
+            // Said without the key: it is never written anywhere.
+            if (!IsValidKey(apiKey)) throw new ArgumentException("The application key must be 1 to 200 visible ASCII characters, no spaces", nameof(apiKey));
             if (s_session.Value != null) return;
             var rt = Runtime.Current;
             var session = new AnalyticsSession(apiKey, s_version.Value ?? rt.Options.AppVersion, rt, CollectorAddress);

@@ -11,7 +11,8 @@ namespace Platform.Analytics;
 /// <remarks>
 /// A collector that fails (no answer within <see cref="RequestTimeout"/>, a refused connection, an error status, a
 /// redirect, which is never followed) is told once per run in the log and tried again after
-/// <see cref="RetrySeconds"/> of real time; the newest <see cref="MaxPendingLines"/> lines wait meanwhile. At
+/// <see cref="RetrySeconds"/> of real time; the newest <see cref="MaxPendingLines"/> lines wait meanwhile (older
+/// ones are dropped, counted and said in the log). At
 /// shutdown what is left gets one last try, cut short after <see cref="CloseLimit"/>. The file has every event
 /// either way.
 /// </remarks>
@@ -44,7 +45,11 @@ internal sealed class Collector : IDisposable
     private bool _stopping;
     private long? _failedAt;
     private bool _failureTold, _recoveryTold;
-    private long _dropped;
+    // Lines leave the queue's head in order, sent or dropped: _headNumber is the number of the line at the head,
+    // and the batch in flight is lines _sendingFrom.._sendingTo-1. A line dropped while it is in flight is lost
+    // only if that send fails, so it is counted once the answer is in.
+    private long _headNumber, _sendingFrom, _sendingTo;
+    private long _dropped, _droppedInFlight, _droppedSaid;
 
     public Collector(Uri address, string apiKey, LogHub log, TimeProvider clock)
     {
@@ -64,7 +69,9 @@ internal sealed class Collector : IDisposable
             if (_pending.Count > MaxPendingLines)
             {
                 _pending.Dequeue();
-                _dropped++;
+                if (_headNumber >= _sendingFrom && _headNumber < _sendingTo) _droppedInFlight++;
+                else _dropped++;
+                _headNumber++;
             }
         }
     }
@@ -87,20 +94,52 @@ internal sealed class Collector : IDisposable
                 while (!_stopping && (_pending.Count == 0 || !Due)) Monitor.Wait(_gate, TimeSpan.FromSeconds(1));
                 last = _stopping;
                 batch = _pending.Take(BatchLines).ToArray();
+                _sendingFrom = _headNumber;
+                _sendingTo = _headNumber + batch.Length;
             }
             if (batch.Length > 0)
             {
                 bool ok = Send(batch, last);
                 lock (_gate)
                 {
+                    // Only what is left of the batch leaves: lines the cap pushed out meanwhile are gone already,
+                    // and the lines behind them were never sent.
                     if (ok)
-                        for (int i = 0; i < batch.Length && _pending.Count > 0; i++) _pending.Dequeue();
+                        while (_headNumber < _sendingTo)
+                        {
+                            _pending.Dequeue();
+                            _headNumber++;
+                        }
+                    else _dropped += _droppedInFlight;
+                    _droppedInFlight = 0;
+                    _sendingFrom = _sendingTo = 0;
                 }
+                if (ok) TellDropped(final: false);
                 // At shutdown the rest goes in as many batches as it takes, until one fails or time runs out.
                 if (last && ok && !_stop.IsCancellationRequested) continue;
             }
-            if (last) return;
+            if (last)
+            {
+                TellDropped(final: true);
+                return;
+            }
         }
+    }
+
+    /// <summary>
+    /// Says how many lines the cap dropped unsent: once while the run goes on (with the recovery, or on its own
+    /// when the collector never failed but fell behind), and at the end what was dropped after that.
+    /// </summary>
+    private void TellDropped(bool final)
+    {
+        long dropped;
+        lock (_gate) dropped = _dropped;
+        long more = dropped - _droppedSaid;
+        if (more <= 0 || (!final && _droppedSaid > 0)) return;
+        _droppedSaid = dropped;
+        _log.Write(LogKind.Log, final && dropped > more
+            ? $"Analytics: {more} more events waited too long for the collector and were not sent ({dropped} in all this run); the events file has them"
+            : $"Analytics: {more} events waited too long for the collector and were not sent; the events file has them");
     }
 
     private bool Send(byte[][] batch, bool last)
@@ -127,7 +166,7 @@ internal sealed class Collector : IDisposable
             if (_failedAt != null && _failureTold && !_recoveryTold)
             {
                 _recoveryTold = true;
-                _log.Write(LogKind.Log, $"Analytics: the collector at {_address.Host} takes events again" + (_dropped > 0 ? $"; {_dropped} events waited too long and were not sent" : ""));
+                _log.Write(LogKind.Log, $"Analytics: the collector at {_address.Host} takes events again");
             }
             _failedAt = null;
             return true;
@@ -142,7 +181,12 @@ internal sealed class Collector : IDisposable
                 _failureTold = true;
                 _log.Write(LogKind.Log, $"Analytics: the collector at {_address.Host} can't be reached ({why}); events wait and are sent again every {RetrySeconds:0.#} s");
             }
-            else if (last) _log.Write(LogKind.Log, $"Analytics: the last {_pending.Count} events didn't reach the collector ({why}); the events file has them");
+            else if (last)
+            {
+                int left;
+                lock (_gate) left = _pending.Count;
+                _log.Write(LogKind.Log, $"Analytics: the last {left} events didn't reach the collector ({why}); the events file has them");
+            }
             return false;
         }
 #pragma warning restore CA1031

@@ -104,6 +104,101 @@ public class AdManagerTests
             Assert.False(h.Client(n).IsInterstitialAdReady(AdPlacement.Default));
     }
 
+    /// <summary>
+    /// A module whose interstitials are not blocked (the game's never is), every network filling a second after it
+    /// is asked, so the pacing rule alone decides.
+    /// </summary>
+    private static AdsHost Unblocked(int interval) => new(AdsHost.Networks(), prepare: ads =>
+    {
+        ads.Blocked = false;
+        ads.interstitialTimeInterval = interval;
+    });
+
+    /// <summary>Lets <paramref name="seconds"/> of real time pass, in frames of a quarter second, on the networks' clock too.</summary>
+    private static void Wait(AdsHost h, double seconds)
+    {
+        h.Clock += seconds;
+        h.Host.Frames((int)Math.Round(seconds * 4), 0.25);
+    }
+
+    private static int InterstitialsShown(AdsHost h) => h.Presenter.Shows.Count(s => !s.Rewarded);
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(15)]
+    public void An_interstitial_waits_a_full_interval_after_the_start_and_after_the_last_interstitial(int interval)
+    {
+        using var h = Unblocked(interval);
+        Assert.False(Advertising.NonRewardedAdsRemoved);
+        Assert.True(((MInterstitialDelegate)h.Ads.Interstitial!).IsCaching);
+
+        Wait(h, interval - 1);
+        Assert.True(h.Ads.Interstitial.IsReady()); // ready long before the interval is up
+        h.Ads.ShowInterstitial();
+        Assert.True(h.Logged("AdManager >> Showing Interstitial Ad"));
+        Assert.False(h.Logged("AdManager >> Showing Interstitial Ad Loaded"));
+        // A refused request is not kept for later.
+        Wait(h, 1.5);
+        Assert.Equal(0, InterstitialsShown(h));
+
+        h.Ads.ShowInterstitial();
+        h.Host.Frame(0.25);
+        Assert.Equal(1, InterstitialsShown(h));
+        Assert.True(h.Logged("AdManager >> Showing Interstitial Ad Loaded"));
+        Assert.True(h.Ads.IsAnyInterstitialShowing);
+        Assert.Equal([("Interstitial Shown", "AdNetwork,NetworkA")], h.Shown());
+
+        // However long it stays on screen, no other one comes; the interval counts from its close.
+        Wait(h, interval + 10);
+        Assert.True(h.Ads.Interstitial.IsReady());
+        h.Ads.ShowInterstitial();
+        Assert.Equal(1, InterstitialsShown(h));
+        h.Presenter.Last.Finish(false);
+        h.Host.Frame(0.25);
+        Assert.False(h.Ads.IsAnyAdShowing);
+
+        Wait(h, interval - 1);
+        Assert.True(h.Ads.Interstitial.IsReady());
+        h.Ads.ShowInterstitial();
+        Assert.Equal(1, InterstitialsShown(h));
+        Wait(h, 1.5);
+        h.Ads.ShowInterstitial();
+        h.Host.Frame(0.25);
+        Assert.Equal(2, InterstitialsShown(h));
+    }
+
+    [Fact]
+    public void An_interstitial_waits_while_a_rewarded_advert_shows_and_a_full_interval_after_it()
+    {
+        const int interval = 20;
+        using var h = Unblocked(interval);
+        var listener = new RecordingListener();
+        Wait(h, interval + 5);
+        Assert.True(h.Ads.Interstitial!.IsReady());
+        Assert.True(h.Ads.IsRewardedAdLoaded());
+
+        h.Ads.ShowRewardedAd(listener);
+        h.Host.Frame(0.25);
+        Assert.True(h.Ads.IsAnyRewardedShowing);
+        h.Ads.ShowInterstitial();
+        // Stopped before the request is even said.
+        Assert.False(h.Logged("AdManager >> Showing Interstitial Ad"));
+        Wait(h, 30);
+        h.Presenter.Last.Finish(true);
+        h.Host.Frame(0.25);
+        Assert.Equal(["complete"], listener.Calls);
+
+        Wait(h, interval - 1);
+        Assert.True(h.Ads.Interstitial.IsReady());
+        h.Ads.ShowInterstitial();
+        Assert.Equal(0, InterstitialsShown(h));
+        Wait(h, 1.5);
+        h.Ads.ShowInterstitial();
+        h.Host.Frame(0.25);
+        Assert.Equal(1, InterstitialsShown(h));
+        Assert.True(h.Ads.IsAnyInterstitialShowing);
+    }
+
     [Fact]
     public void An_advert_counts_as_showing_from_its_start_until_its_network_closes_it()
     {

@@ -38,8 +38,9 @@ public sealed class AdsHost : IDisposable
     /// <param name="config">The networks the build holds and how they behave; all three, filling after their load times, unless given.</param>
     /// <param name="realPlayer">Adverts play in the game's advert player instead of waiting for the test.</param>
     /// <param name="init">Whether the manager holds (and so starts) the advert module; without, <see cref="Ads"/> is one never started.</param>
+    /// <param name="prepare">Sets up the advert module before its <see cref="AdManager.Init"/> (its interval, its switch).</param>
     public AdsHost(AdsConfiguration? config = null, CoreConfig.Platform platform = CoreConfig.Platform.Google_PlayStore,
-        bool realPlayer = false, bool init = true)
+        bool realPlayer = false, bool init = true, Action<AdManager>? prepare = null)
     {
         Host = new GameHost();
         _ownsHost = true;
@@ -49,6 +50,7 @@ public sealed class AdsHost : IDisposable
         _manager.CoreConfig = new CoreConfig { platform = platform };
         _manager.Analytics = Analytics;
         _ads = new AdManager();
+        prepare?.Invoke(_ads);
         if (init) _manager.Ads = _ads;
         // The manager's first frame: its start sequence initialises the modules it holds.
         Host.Frame();

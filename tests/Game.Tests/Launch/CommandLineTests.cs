@@ -35,6 +35,7 @@ public class CommandLineTests
     [InlineData("--headless --screenshot x.png", "--screenshot needs a window")]
     [InlineData("--headless --fullscreen", "exclude each other")]
     [InlineData("--ad-networks A,Z", "--ad-networks expects networks such as A,B,C or none, not 'A,Z'")]
+    [InlineData("--analytics-collector http://collector.example.com/in", "--analytics-collector http://collector.example.com/in: the collector must be an https address unless it is on this machine")]
     public void Bad_options_are_rejected_with_a_clear_message(string args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' ')));

@@ -90,12 +90,16 @@ public class LauncherTests : IDisposable
     [InlineData("--input-script /nonexistent/run.input --headless", "run.input")]
     [InlineData("--analytics-collector ftp://example.com/in --headless", "--analytics-collector expects an http or https address, not 'ftp://example.com/in'")]
     [InlineData("--analytics-collector collector.local/in --headless", "--analytics-collector expects an http or https address")]
+    [InlineData("--analytics-collector http://collector.example.com/in --headless", "the collector must be an https address unless it is on this machine")]
     [InlineData("--promotions-host file:///srv/tesk_promos/ --headless", "--promotions-host expects an http or https address or localhost, not 'file:///srv/tesk_promos/'")]
     [InlineData("--promotions-host promos.local/tesk_promos/ --headless", "--promotions-host expects an http or https address or localhost")]
+    [InlineData("--ad-networks X --headless", "ParkingGame: --ad-networks expects networks such as A,B,C or none, not 'X' (--help lists the options)")]
+    [InlineData("--headless --wide", "ParkingGame: Unknown option '--wide' (--help lists the options)")]
     public void Bad_requests_exit_with_code_2_and_one_reason(string args, string reason)
     {
         Assert.Equal(GameLauncher.ExitUsage, Run([.. args.Split(' '), "--data-dir", _data]));
-        Assert.Contains(reason, _err.ToString());
+        var line = Assert.Single(_err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
         Assert.Equal("", _out.ToString());
     }
 

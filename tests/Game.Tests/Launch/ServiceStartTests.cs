@@ -36,6 +36,25 @@ public sealed class ServiceStartTests : IDisposable
         Assert.All(events, e => Assert.Equal(GameInfo.Version, e.Version));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("--level car 0")]
+    public void Closing_the_window_ends_the_session_with_its_length_as_the_last_line_of_the_events_file(string args)
+    {
+        var window = new Support.ClosedWindow(300);
+        string[] options = [.. args.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--windowed", "--data-dir", _data];
+        Assert.True(GameLauncher.Main(options, _ => window, _out, _err) == GameLauncher.ExitOk, _err.ToString());
+        // It ran until the window closed (the frame that sees the close is the last), not on a frame limit.
+        Assert.InRange(window.Rendered, 300, 301);
+
+        var events = LoggedEvents.InFolder(_data);
+        var session = events.Where(e => e.Name == "GameSessionTime").ToList();
+        Assert.Equal(["start", "end"], session.Select(e => e.Timed));
+        Assert.Same(session[1], events[^1]);
+        // From the first frame to the end of the last, at 1/60 s a frame.
+        Assert.Equal(Math.Round((window.Rendered - 1) / 60.0, 3), session[1].Duration);
+    }
+
     [Fact]
     public void The_collector_option_sends_the_runs_events_to_that_address()
     {

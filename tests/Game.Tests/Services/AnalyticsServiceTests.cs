@@ -66,6 +66,37 @@ public sealed class AnalyticsServiceTests : IDisposable
         Assert.DoesNotContain(_host.Lines, l => l.Message.Contains("key-test", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8099/events", null)]
+    [InlineData("http://localhost:8099/events", null)]
+    [InlineData("http://[::1]:8099/events", null)]
+    [InlineData("https://collector.example.com/events", null)]
+    [InlineData("https://192.168.1.20/events", null)]
+    [InlineData("http://192.168.1.20:8099/events", "must be an https address unless it is on this machine")]
+    [InlineData("http://collector.example.com/events", "must be an https address unless it is on this machine")]
+    [InlineData("ftp://127.0.0.1/events", "must be an absolute http or https address")]
+    public void The_key_goes_over_plain_http_only_to_a_collector_on_this_machine(string address, string? refused)
+    {
+        _host.WithScene(_ => { });
+        var uri = new Uri(address);
+        Assert.Equal(refused == null, AnalyticsService.CollectorProblem(uri) == null);
+        if (refused == null) AnalyticsService.CollectorAddress = uri;
+        else Assert.Contains(refused, Assert.Throws<ArgumentException>(() => AnalyticsService.CollectorAddress = uri).Message, StringComparison.Ordinal);
+        Assert.Equal(refused == null ? uri : null, AnalyticsService.CollectorAddress);
+    }
+
+    [Theory]
+    [InlineData("SECRET with spaces")]
+    [InlineData("SECRET\r\nX-Other: 1")]
+    [InlineData("SECRET-tëst")]
+    public void A_key_that_cannot_go_in_a_header_as_it_is_is_refused_without_being_quoted(string key)
+    {
+        _host.WithScene(_ => { });
+        var e = Assert.Throws<ArgumentException>(() => new AnalyticsService.Builder().Build(key));
+        Assert.DoesNotContain("SECRET", e.ToString(), StringComparison.Ordinal);
+        Assert.False(AnalyticsService.IsStarted);
+    }
+
     [Fact]
     public void A_full_file_moves_to_numbered_parts_and_the_oldest_part_is_dropped()
     {
@@ -173,6 +204,57 @@ public sealed class AnalyticsServiceTests : IDisposable
 
         Assert.Equal(File.ReadAllLines(EventsFile), site.Lines);
         Assert.Equal(1, LinesSaying("can't be reached"));
+        Assert.Empty(_host.Errors);
+    }
+
+    /// <summary>
+    /// The queue for the collector holds 10 lines here. After an outage the 10 waiting lines go in one batch, which
+    /// the collector holds while more lines arrive and push lines out of the queue's head. Exactly the lines the
+    /// collector took leave the queue, and every line that never reached it is counted and said.
+    /// </summary>
+    [Theory]
+    // answer to the held batch, lines added while it is held → the lines the collector gets (by number), lines said lost
+    [InlineData(204, 5, "0-14", 0)] // the lines pushed out were the ones on their way, which arrived
+    [InlineData(204, 15, "0-9 15-24", 5)] // and five waiting behind them, never sent
+    [InlineData(503, 5, "5-14", 5)] // the lines on their way were refused, and pushed out meanwhile
+    public void A_full_queue_for_the_collector_sends_what_it_kept_and_counts_what_it_dropped(int answer, int added, string expected, int lost)
+    {
+        using var site = new CollectorSite { Status = 503 };
+        var session = Begin(site.Url);
+        session.Collector!.MaxPendingLines = 10;
+        for (int i = 0; i < 10; i++) AnalyticsService.LogEvent("e" + i);
+        _host.Frame();
+        // The outage: every line is queued by now, and nothing is tried again until the retry time.
+        WaitUntil(() => LinesSaying("can't be reached") == 1, "the outage said");
+        site.Status = 204;
+        site.Hold = true;
+        _host.RealClock.Advance(10);
+        WaitUntil(() => site.Requests == 2, "the waiting lines on their way");
+        for (int i = 10; i < 10 + added; i++) AnalyticsService.LogEvent("e" + i);
+        _host.Frame();
+        Assert.Equal(2, site.Requests); // still held
+
+        site.AnswerNext(answer);
+        site.Hold = false;
+        // A refused batch is tried again once the retry time has passed, whenever the refusal came in.
+        WaitUntil(() =>
+        {
+            _host.RealClock.Advance(10);
+            return site.Lines.Count >= 10;
+        }, "a batch taken");
+        _host.Runtime.Shutdown();
+
+        var file = File.ReadAllLines(EventsFile);
+        Assert.Equal(10 + added, file.Length);
+        var numbers = expected.Split(' ').SelectMany(range =>
+        {
+            var ends = range.Split('-').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            return Enumerable.Range(ends[0], ends[1] - ends[0] + 1);
+        });
+        Assert.Equal(numbers.Select(n => file[n]), site.Lines);
+        Assert.Equal(lost == 0 ? 0 : 1, LinesSaying("waited too long for the collector"));
+        if (lost > 0) Assert.Equal(1, LinesSaying($"Analytics: {lost} events waited too long for the collector and were not sent; the events file has them"));
+        Assert.Equal(1, LinesSaying("takes events again"));
         Assert.Empty(_host.Errors);
     }
 

@@ -7,7 +7,7 @@ namespace Game.Tests.Services;
 
 /// <summary>
 /// An analytics collector on 127.0.0.1 at a port the system picks: it keeps the lines of every POST it takes and
-/// answers with <see cref="Status"/>. While <see cref="Hold"/> is set it keeps requests waiting (bounded, so it always
+/// answers with <see cref="Status"/> (or what <see cref="AnswerNext"/> says). While <see cref="Hold"/> is set it keeps requests waiting (bounded, so it always
 /// stops by itself).
 /// </summary>
 public sealed class CollectorSite : IDisposable
@@ -16,6 +16,7 @@ public sealed class CollectorSite : IDisposable
     private readonly WebApplication _app;
     private readonly List<string> _lines = [];
     private readonly List<string?> _keys = [];
+    private readonly Queue<int> _answers = new();
     private int _requests;
 
     public int Status { get; set; } = StatusCodes.Status204NoContent;
@@ -23,6 +24,12 @@ public sealed class CollectorSite : IDisposable
     public bool Hold { get => !Released.IsSet; set { if (value) Released.Reset(); else Released.Set(); } }
     public string Url { get; }
     public int Requests => Volatile.Read(ref _requests);
+
+    /// <summary>The next request that is answered gets <paramref name="status"/> instead of <see cref="Status"/>.</summary>
+    public void AnswerNext(int status)
+    {
+        lock (_answers) _answers.Enqueue(status);
+    }
 
     public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
     public IReadOnlyList<string?> Keys { get { lock (_lines) return _keys.ToArray(); } }
@@ -49,7 +56,8 @@ public sealed class CollectorSite : IDisposable
         }
         using var reader = new StreamReader(ctx.Request.Body);
         string body = await reader.ReadToEndAsync();
-        int status = Status;
+        int status;
+        lock (_answers) status = _answers.Count > 0 ? _answers.Dequeue() : Status;
         if (status / 100 == 2 && ctx.Request.Path == "/collect" && ctx.Request.Method == "POST" && ctx.Request.ContentType == "application/x-ndjson")
         {
             lock (_lines)

@@ -17,6 +17,13 @@ namespace Tesk.Ads
         /// <summary>Interstitials are switched off in this game; requests for one return at once.</summary>
         private static readonly bool BlockAds = true;
 
+        /// <summary>
+        /// The switch as this module reads it in <see cref="Init"/> and <see cref="ShowInterstitial"/>: always
+        /// <see cref="BlockAds"/> in the game. Tests turn it off before <see cref="Init"/> to run the interstitial
+        /// pacing, which the game itself never reaches.
+        /// </summary>
+        internal bool Blocked { get; set; } = BlockAds;
+
         /// <summary>The initialised advert module, or null while there is none.</summary>
         public static AdManager? Instance { get => s_instance.Value; private set => s_instance.Value = value; }
         private static readonly RuntimeLocal<AdManager?> s_instance = new();
@@ -46,7 +53,7 @@ namespace Tesk.Ads
         {
             ArgumentNullException.ThrowIfNull(manager);
             Debug.Log("AdManager >> Init");
-            if (BlockAds) Advertising.RemoveNonRewardedAds(keepConsents: true);
+            if (Blocked) Advertising.RemoveNonRewardedAds(keepConsents: true);
 
             RewardedAdDelegate.OnRewardedAdStarted += RewardedStarted;
             RewardedAdDelegate.OnRewardedAdFinished += RewardedFinished;
@@ -90,7 +97,7 @@ namespace Tesk.Ads
         /// <summary>Asks for an interstitial at a natural break; returns at once (and in this game shows nothing).</summary>
         public void ShowInterstitial()
         {
-            if (Interstitial == null || BlockAds || Advertising.NonRewardedAdsRemoved || IsAnyInterstitialShowing || IsAnyRewardedShowing)
+            if (Interstitial == null || Blocked || Advertising.NonRewardedAdsRemoved || IsAnyInterstitialShowing || IsAnyRewardedShowing)
                 return;
             if (Interstitial is MInterstitialDelegate { IsCaching: false } m && _manager.IsAlive()) m.StartCaching(_manager);
             Debug.Log("AdManager >> Showing Interstitial Ad");

@@ -10,9 +10,9 @@ namespace Tesk.Core.DataManagement
     public static class Network
     {
         /// <summary>
-        /// Where <see cref="DownloadBinaryFile"/> fetches from unless told otherwise: the sample video of a
-        /// promotions host running on this machine (the game has no public test host, and a desktop without one simply
-        /// gets a refused connection).
+        /// Where <see cref="DownloadBinaryFile"/> fetches from unless told otherwise: the sample video that the
+        /// development promotions host (<c>tools/PromoHost</c>, on its default port) serves on this machine. The game
+        /// has no public test host; a desktop without that one running simply gets a refused connection.
         /// </summary>
         public const string DefaultTestVideoURL = "http://127.0.0.1:8080/tesk_promos/sample.mp4";
 

@@ -17,11 +17,6 @@ namespace Tesk
         /// </summary>
         public const CoreConfig.Platform BuildPlatform = CoreConfig.Platform.Google_PlayStore;
 
-        // The analytics service's application keys: public identifiers of the app, one per store, set on the asset here.
-        private const string AnalyticsKeyGooglePlay = "PKM-GP-7Q4XN2R8WD3HZK5VJ6TB";
-        private const string AnalyticsKeyAmazon = "PKM-AM-3FYC9M6PLE2SGA8UQ4NX";
-        private const string AnalyticsKeyApple = "PKM-IO-5HDR8K2WZT7BJN4QVC6M";
-
         private sealed record Assets(CoreConfig CoreConfig, CrossPromotions_Core CrossPromotions, AnalyticsManager Analytics, AdManager Ads);
 
         private static readonly RuntimeLocal<Assets?> s_assets = new();
@@ -48,14 +43,17 @@ namespace Tesk
         private static Assets LoadAssets()
         {
             if (s_assets.Value is { } loaded) return loaded;
+            // The analytics service's application keys, one per store, set on the asset: the app's own unless the
+            // data folder's settings give others.
+            var keys = AnalyticsKeys.Load(Runtime.Current.Options.DataDir);
             var assets = new Assets(
                 new CoreConfig { platform = BuildPlatform },
                 new CrossPromotions.CrossPromotions { host = CrossPromotions.CrossPromotions.ConfiguredHost },
                 new AnalyticsManager
                 {
-                    Analytics_Key_Android_GP = AnalyticsKeyGooglePlay,
-                    Analytics_Key_Android_AMAZON = AnalyticsKeyAmazon,
-                    Analytics_Key_iOS = AnalyticsKeyApple,
+                    Analytics_Key_Android_GP = keys.GooglePlay,
+                    Analytics_Key_Android_AMAZON = keys.Amazon,
+                    Analytics_Key_iOS = keys.Apple,
                 },
                 new AdManager());
             // Kept before any of them is enabled: the analytics module asks for the manager while it starts, and the
