@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using Game.Launch;
 
 namespace Game.Tests.Launch;
@@ -156,23 +157,6 @@ public class LauncherTests : IDisposable
         Assert.Equal(1, _opened);
     }
 
-    /// <summary>A window stand-in that draws nothing and whose player closes it after some frames.</summary>
-    private sealed class ClosedWindow(int closeAfter) : IPlatformBackend
-    {
-        private int _rendered;
-        public bool IsHeadless => false;
-        public int ScreenWidth => 1280;
-        public int ScreenHeight => 720;
-        public bool IsFullScreen => false;
-        public bool QuitRequested => _rendered >= closeAfter;
-        public IAudioDevice? AudioDevice => null;
-        public void RequestResolution(int width, int height, bool fullScreen) { }
-        public void SetFullScreen(bool fullScreen) { }
-        public void PollInput(InputSystem input) { }
-        public void Render(Runtime runtime) => _rendered++;
-        public void OpenUrl(string url) { }
-        public void Dispose() { }
-    }
 
     [Fact]
     public void Closing_the_window_on_the_result_screen_keeps_the_win()
