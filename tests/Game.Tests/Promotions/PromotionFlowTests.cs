@@ -250,6 +250,32 @@ public sealed class PromotionFlowTests : IClassFixture<PromoSite>
         Assert.False(creative.Slot.GameObject.ActiveSelf);
         Assert.False(video.IsPlaying);
     }
+
+    [Fact]
+    public void An_advert_whose_stored_video_shows_nothing_plays_the_card_instead_of_a_hole()
+    {
+        Serve("1", Docs.Two, "alpha.mp4");
+        using var h = new PromoHarness(_site.BaseUrl);
+        var advert = Game.Scenes.AdvertPlayerScreen.Build();
+        h.Register(Constants.Placement_HomeScene);
+        h.FramesUntil(() => h.VideoShown);
+        // A stored file nothing here can decode, and no first frame cached beside it.
+        VideoDecoding.Factory = _ => null;
+
+        var creative = Assert.IsType<PromotionAdvertCreative>(AdvertPlayer.CreativeSource!(null!));
+        creative.Begin(null!);
+        creative.Tick(0.1, 5);
+
+        Assert.False(creative.Slot!.GameObject.ActiveSelf);
+        Assert.True(advert.Card!.GameObject.ActiveSelf);
+        // The card runs on from there as if it had played from the start: its bar follows the advert's time.
+        creative.Tick(2.5, 5);
+        Assert.Equal(advert.Card.BarWidth / 2, advert.Card.Bar!.SizeDelta.X, 2);
+
+        creative.End();
+        Assert.True(advert.Card.GameObject.ActiveSelf);
+        Assert.False(creative.Slot.GameObject.ActiveSelf);
+    }
 }
 
 /// <summary>The promotion on the real home screen: shown on the home screen itself, hidden under the screens opened over it.</summary>
