@@ -50,9 +50,9 @@ public sealed class VideoBench : IBenchmark
             ?? throw new InvalidOperationException("VideoBench: the home screen has no promotion layer");
         var video = manager.video!;
         var player = manager.videoPlayer!;
-        // The sample host's home placement: 400 × 225 at the bottom right, above the advert button.
+        // The sample host's home placement: 320 × 180 at the bottom right, above the advert button.
         video.Set(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 0),
-            new System.Numerics.Vector2(-40, 190), new System.Numerics.Vector2(400, 225));
+            new System.Numerics.Vector2(-44, 190), new System.Numerics.Vector2(320, 180));
         player.Url = clip;
 
         void Show(bool on)

@@ -23,7 +23,7 @@ for platform in gp amazon ios; do
       local colours="gradients=size=480x270:rate=30:c0=$3:c1=$4:c2=$5:n=3:speed=0.02"
       local title="drawtext=fontfile=$font:text='$2':fontcolor=white:fontsize=40:borderw=3:bordercolor=0x1a2a44"
       title+=":x=(w-text_w)/2:y=(h-text_h)/2-20+8*sin(PI*t),drawtext=fontfile=$font:text='Free to play'"
-      title+=":fontcolor=white:fontsize=22:x=(w-text_w)/2:y=h/2+40"
+      title+=":fontcolor=white:fontsize=30:borderw=2:bordercolor=0x1a2a44:x=(w-text_w)/2:y=h/2+36"
       if [ -f "$font" ] && ffmpeg -f lavfi -i "$colours,$title" "${enc[@]}" "$dir/$1" 2>/dev/null; then return; fi
       ffmpeg -f lavfi -i "$colours" "${enc[@]}" "$dir/$1"
     }
@@ -43,7 +43,7 @@ for platform in gp amazon ios; do
       "download_url": "https://play.google.com/store/apps/details?id=com.velmondrix.harbourcranes",
       "thumb_video": "harbour-cranes.mp4",
       "placements": {
-        "HomeScene": { "anchor": [1, 0], "size": [400, 225], "pivot": [1, 0], "position": [-40, 190] },
+        "HomeScene": { "anchor": [1, 0], "size": [320, 180], "pivot": [1, 0], "position": [-44, 190] },
         "PauseScene": { "anchor": { "x": 1, "y": 0.5 }, "size": { "x": 480, "y": 270 }, "pivot": { "x": 1, "y": 0.5 }, "position": { "x": -80, "y": 0 } }
       }
     },
@@ -53,7 +53,7 @@ for platform in gp amazon ios; do
       "download_url": "https://play.google.com/store/apps/details?id=com.velmondrix.skycourier",
       "thumb_video": "sky-courier.mp4",
       "placements": {
-        "HomeScene": { "anchor": [1, 0], "size": [400, 225], "pivot": [1, 0], "position": [-40, 190] },
+        "HomeScene": { "anchor": [1, 0], "size": [320, 180], "pivot": [1, 0], "position": [-44, 190] },
         "PauseScene": { "anchor": [1, 0.5], "size": [480, 270], "pivot": [1, 0.5], "position": [-80, 0] }
       }
     },
@@ -63,7 +63,7 @@ for platform in gp amazon ios; do
       "download_url": "https://play.google.com/store/apps/details?id=com.velmondrix.blockgarden",
       "thumb_video": "block-garden.mp4",
       "placements": {
-        "HomeScene": { "anchor": [1, 0], "size": [400, 225], "pivot": [1, 0], "position": [-40, 190] }
+        "HomeScene": { "anchor": [1, 0], "size": [320, 180], "pivot": [1, 0], "position": [-44, 190] }
       }
     }
   ]

@@ -49,7 +49,31 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
         { "absolute thumb_video", "com.c.gamma", false },
         { "video announces over 50 MB", null, true },
         { "video cut short", null, true },
+        // A whole answer whose file is cut: stored, and the real decoder (or none) meets it.
+        { "video truncated, served whole", "com.a.alpha", true },
+        { "video truncated after its index, served whole", "com.a.alpha", true },
     };
+
+    /// <summary>
+    /// The first half of a short H.264 clip, its index at the end (as ffmpeg writes it by default) or first
+    /// (as the sample host's clips); a stub when the machine has no ffmpeg, which then decodes nothing anyway.
+    /// </summary>
+    private static byte[] TruncatedClip(bool indexFirst)
+    {
+        if (Engine.FfmpegFrameSource.Program is not { } ffmpeg) return PromoHarness.Clip[..8];
+        string dir = Directory.CreateTempSubdirectory("promo-clip").FullName;
+        try
+        {
+            string clip = Path.Combine(dir, "clip.mp4");
+            var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin", "-f", "lavfi", "-i", "testsrc=size=160x90:rate=30", "-t", "2", "-pix_fmt", "yuv420p" };
+            if (indexFirst) args.AddRange(["-movflags", "+faststart"]);
+            args.AddRange(["-y", clip]);
+            using (var make = System.Diagnostics.Process.Start(ffmpeg, args)!) make.WaitForExit();
+            var bytes = File.ReadAllBytes(clip);
+            return bytes[..(bytes.Length / 2)];
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -62,6 +86,8 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
         _site.Bytes("alpha.mp4", PromoHarness.Clip);
         _site.Bytes("gamma.mp4", PromoHarness.Clip);
         string newVersion = "9";
+        byte[] served = PromoHarness.Clip;
+        bool realDecoder = false;
         switch (hostile)
         {
             case "host down": baseUrl = ClosedPortBase(); break;
@@ -110,13 +136,21 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
                 break;
             case "video announces over 50 MB": newVersion = CachedVersion; _site.Lying("alpha.mp4", PromoHarness.Clip, 60L << 20); break;
             case "video cut short": newVersion = CachedVersion; _site.Lying("alpha.mp4", PromoHarness.Clip[..5], PromoHarness.Clip.Length); break;
+            case "video truncated, served whole":
+            case "video truncated after its index, served whole":
+                newVersion = CachedVersion;
+                served = TruncatedClip(indexFirst: hostile.Contains("index", StringComparison.Ordinal));
+                _site.Bytes("alpha.mp4", served);
+                realDecoder = true;
+                break;
         }
         if (!hostile.StartsWith("version", StringComparison.Ordinal)) _site.Text("version.txt", newVersion);
 
         var seed = videoCached ? PromoHarness.Cached(Docs.Two, CachedVersion, "alpha.mp4") : PromoHarness.Cached(Docs.Two, CachedVersion);
-        using var h = new PromoHarness(baseUrl, seed: seed, expectErrors: errors, stall: stall);
+        using var h = new PromoHarness(baseUrl, seed: seed, expectErrors: errors, stall: stall, realDecoder: realDecoder);
         h.Register(Constants.Placement_HomeScene);
         h.Settle(16);
+        if (realDecoder) ThePictureShowsWhatTheFileHolds(h, hostile.Contains("index", StringComparison.Ordinal));
 
         Assert.Equal(shown, h.Manager.CurrentPromotion?.package_name);
         Assert.Equal(shown != null, h.VideoShown);
@@ -127,12 +161,38 @@ public sealed class HostileHostTests : IClassFixture<PromoSite>
         foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
         {
             string rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
-            Assert.True(!rel.StartsWith("promos/", StringComparison.Ordinal) || rel is "promos/alpha.mp4" or "promos/gamma.mp4", $"unexpected {rel}");
-            if (rel.StartsWith("promos/", StringComparison.Ordinal)) Assert.Equal(PromoHarness.Clip, File.ReadAllBytes(f));
+            Assert.True(!rel.StartsWith("promos/", StringComparison.Ordinal) || rel is "promos/alpha.mp4" or "promos/gamma.mp4" or "promos/alpha.mp4.first.png", $"unexpected {rel}");
+            if (rel.EndsWith(".mp4", StringComparison.Ordinal)) Assert.Equal(rel == "promos/alpha.mp4" ? served : PromoHarness.Clip, File.ReadAllBytes(f));
         }
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(dir)!, "evil.mp4")));
         Assert.False(File.Exists(Path.Combine(dir, "evil.mp4")));
         h.Host.Frames(3);
+    }
+
+    /// <summary>
+    /// A cut file with its index at the end holds nothing to decode: the player says so in one line and the picture
+    /// stays hidden. With its index first, ffmpeg plays the part that is there. Without ffmpeg, one line and nothing.
+    /// </summary>
+    private static void ThePictureShowsWhatTheFileHolds(PromoHarness h, bool indexFirst)
+    {
+        var player = h.Manager.videoPlayer!;
+        var image = player.Target!;
+        // ffmpeg is a process of its own: frames go on (on the real clock) until it has shown a frame or given up.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (player.IsPlaying && player.FramesShown == 0 && DateTime.UtcNow < until)
+        {
+            h.Host.Frame();
+            Thread.Sleep(5);
+        }
+        bool plays = indexFirst && Engine.FfmpegFrameSource.Program != null;
+        Assert.Equal(plays, player.FramesShown > 0);
+        Assert.Equal(plays, image.Enabled);
+        Assert.Equal(plays, player.IsPlaying);
+        int lines;
+        lock (h.Host.Lines) lines = h.Host.Lines.Count(l => l.Message.StartsWith("VideoPlayer:", StringComparison.Ordinal));
+        Assert.Equal(plays ? 0 : 1, lines);
+        // Hidden, the picture takes no clicks: nothing invisible sits over the screen's buttons.
+        if (!plays) Assert.False(image.IsActiveAndEnabled);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Game.Tests.Promotions;
 /// <summary>
 /// A headless game with a temporary data folder, a service manager holding the real cross-promotion module (on
 /// the test's promotions host) and an analytics module that records events, and a video decoder that hands out
-/// numbered frames instead of running ffmpeg.
+/// numbered frames instead of running ffmpeg (unless the test asks for the real one).
 /// </summary>
 public sealed class PromoHarness : IDisposable
 {
@@ -27,7 +27,7 @@ public sealed class PromoHarness : IDisposable
     }
 
     public PromoHarness(string baseUrl, string[]? installed = null, CoreConfig.Platform platform = CoreConfig.Platform.Google_PlayStore,
-        Action<string>? seed = null, string[]? expectErrors = null, TimeSpan? stall = null)
+        Action<string>? seed = null, string[]? expectErrors = null, TimeSpan? stall = null, bool realDecoder = false)
     {
         Host = new GameHost(withDataDir: true, expectErrors: expectErrors);
         // Frames wait for the network here, so a good host is never hurried: only a test of a silent host shortens
@@ -38,7 +38,8 @@ public sealed class PromoHarness : IDisposable
         Platform.InstalledApps.Register(Host.DataDir, []);
         PromotionsTemplate.Register();
         CrossPromotions.HostedBaseURL = baseUrl;
-        VideoDecoding.Factory = r => { Decoded.Add(r); return new CountingSource(r); };
+        // The real decoder (the system's ffmpeg, or none) only where a test serves a real video file.
+        VideoDecoding.Factory = r => { Decoded.Add(r); return realDecoder ? FfmpegFrameSource.TryStart(r) : new CountingSource(r); };
         Module = new CrossPromotions { host = CrossPromotions_Core.Host.Hosted };
         var module = Module;
         Host.WithScene(_ =>

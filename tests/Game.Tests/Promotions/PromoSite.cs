@@ -76,6 +76,40 @@ public sealed class PromoSite : IDisposable
         ctx.Abort();
     };
 
+    /// <summary>
+    /// Sends the length and the first half of <paramref name="body"/> at once, then the rest only once the test
+    /// releases the returned hold (or after 10 s); every request of the file is held alike.
+    /// </summary>
+    public Hold Held(string file, byte[] body)
+    {
+        var hold = new Hold();
+        _routes[file] = async ctx =>
+        {
+            ctx.Response.ContentLength = body.Length;
+            int half = body.Length / 2;
+            try
+            {
+                await ctx.Response.Body.WriteAsync(body.AsMemory(0, half), ctx.RequestAborted);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                hold.Arrived.TrySetResult();
+                await hold.Released.Task.WaitAsync(TimeSpan.FromSeconds(10), ctx.RequestAborted);
+                await ctx.Response.Body.WriteAsync(body.AsMemory(half), ctx.RequestAborted);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or TimeoutException) { ctx.Abort(); }
+        };
+        return hold;
+    }
+
+    /// <summary>A held answer: <see cref="WaitArrived"/> until a request has its first half, <see cref="Release"/> to send the rest.</summary>
+    public sealed class Hold
+    {
+        internal readonly TaskCompletionSource Arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        internal readonly TaskCompletionSource Released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool WaitArrived() => Arrived.Task.Wait(TimeSpan.FromSeconds(10));
+        public void Release() => Released.TrySetResult();
+    }
+
     /// <summary>Answers nothing until the client gives up (at most 30 s).</summary>
     public void Silent(string file) => _routes[file] = async ctx =>
     {

@@ -134,6 +134,38 @@ public sealed class PromotionFlowTests : IClassFixture<PromoSite>
     }
 
     [Fact]
+    public void Leaving_and_coming_back_while_the_video_is_still_arriving_joins_that_download_and_shows_the_video_when_it_lands()
+    {
+        var video = new byte[64 << 10];
+        PromoHarness.Clip.CopyTo(video, 0);
+        _site.Text("version.txt", "1");
+        _site.Text("metadata.json", Docs.Two);
+        var hold = _site.Held("alpha.mp4", video);
+        using var h = new PromoHarness(_site.BaseUrl);
+        h.FramesUntil(() => h.Manager.MetadataFetched, what: "document");
+        // The held answer would hold every frame here; from now on the test says when the video lands.
+        h.Host.Runtime.Background.WaitBetweenFrames = false;
+
+        h.Register(Constants.Placement_HomeScene);
+        Assert.True(hold.WaitArrived(), "the video was never asked for");
+        h.Host.Frames(2);
+        h.Register("");          // another screen over home
+        h.Host.Frames(2);
+        h.Register(Constants.Placement_HomeScene);
+        h.Host.Frames(2);
+        Assert.False(h.VideoShown);
+
+        hold.Release();
+        Assert.True(h.Host.Runtime.Background.WaitForIdle(TimeSpan.FromSeconds(20)));
+        h.FramesUntil(() => h.VideoShown, limit: 3, what: "video once it landed");
+
+        Assert.Equal(1, _site.Requests("alpha.mp4"));
+        Assert.Equal(video, File.ReadAllBytes(h.DataFile("promos/alpha.mp4")));
+        Assert.Equal(h.DataFile("promos/alpha.mp4"), Assert.Single(h.Decoded).Path);
+        Assert.False(File.Exists(h.DataFile("promos/alpha.mp4.part")));
+    }
+
+    [Fact]
     public void A_location_registered_before_the_document_arrives_shows_as_soon_as_it_does_in_its_own_placement()
     {
         Serve("1", Docs.Two, "alpha.mp4");
@@ -217,6 +249,32 @@ public sealed class PromotionFlowTests : IClassFixture<PromoSite>
         Assert.True(advert.Card.GameObject.ActiveSelf);
         Assert.False(creative.Slot.GameObject.ActiveSelf);
         Assert.False(video.IsPlaying);
+    }
+
+    [Fact]
+    public void An_advert_whose_stored_video_shows_nothing_plays_the_card_instead_of_a_hole()
+    {
+        Serve("1", Docs.Two, "alpha.mp4");
+        using var h = new PromoHarness(_site.BaseUrl);
+        var advert = Game.Scenes.AdvertPlayerScreen.Build();
+        h.Register(Constants.Placement_HomeScene);
+        h.FramesUntil(() => h.VideoShown);
+        // A stored file nothing here can decode, and no first frame cached beside it.
+        VideoDecoding.Factory = _ => null;
+
+        var creative = Assert.IsType<PromotionAdvertCreative>(AdvertPlayer.CreativeSource!(null!));
+        creative.Begin(null!);
+        creative.Tick(0.1, 5);
+
+        Assert.False(creative.Slot!.GameObject.ActiveSelf);
+        Assert.True(advert.Card!.GameObject.ActiveSelf);
+        // The card runs on from there as if it had played from the start: its bar follows the advert's time.
+        creative.Tick(2.5, 5);
+        Assert.Equal(advert.Card.BarWidth / 2, advert.Card.Bar!.SizeDelta.X, 2);
+
+        creative.End();
+        Assert.True(advert.Card.GameObject.ActiveSelf);
+        Assert.False(creative.Slot.GameObject.ActiveSelf);
     }
 }
 

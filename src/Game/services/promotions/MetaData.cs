@@ -200,10 +200,25 @@ namespace Tesk.CrossPromotions
 
         public bool Validate() => Storage.FileExists(videoStoragePath);
 
+        // The downloads of this run by stored path. A download outlives the activation that started it (leaving the
+        // screen stops only the wait), so a screen shown again while the file is still arriving joins that download:
+        // a second one of the same file would fail at once on the first one's part file and leave the video hidden.
+        private static readonly RuntimeLocal<Dictionary<string, FileDownload>?> s_downloads = new();
+
+        /// <summary>Downloads the video into "promos/", or joins the download of it already under way; ends when that download has.</summary>
         public IEnumerator CacheResources()
         {
-            Debug.Log("Downloading video " + videoDownloadPath + " => " + videoStoragePath);
-            yield return Storage.DownloadFile(videoDownloadPath, videoStoragePath, MaxVideoBytes);
+            var downloads = s_downloads.Value ??= new Dictionary<string, FileDownload>(StringComparer.Ordinal);
+            if (!downloads.TryGetValue(videoStoragePath, out var download) || download.Job is not { IsDone: false })
+            {
+                Debug.Log("Downloading video " + videoDownloadPath + " => " + videoStoragePath);
+                download = Storage.DownloadFile(videoDownloadPath, videoStoragePath, MaxVideoBytes);
+                // The first step starts it; a refused path ends it there.
+                if (!download.MoveNext()) yield break;
+                downloads[videoStoragePath] = download;
+            }
+            while (download.Job is { IsDone: false }) yield return null;
+            if (downloads.TryGetValue(videoStoragePath, out var current) && current == download) downloads.Remove(videoStoragePath);
         }
 
         public override string ToString() => $"{_promotion.package_name}: {src} from {_metaData.host}";

@@ -7,7 +7,7 @@ namespace Tesk.CrossPromotions
     /// would be: the advert player asks <see cref="AdvertPlayer.CreativeSource"/>, and the answer is this while a
     /// promotion is chosen and its video is stored, or null (the card) otherwise. The video rectangle is made under
     /// the advert layer the first time, in the card's place in the drawing order, so the countdown and the buttons
-    /// stay on top.
+    /// stay on top. A video that shows nothing gives the card back.
     /// </summary>
     public sealed class PromotionAdvertCreative : IAdvertCreative
     {
@@ -18,6 +18,7 @@ namespace Tesk.CrossPromotions
         private readonly string _file;
         private RectTransform? _slot;
         private VideoPlayer? _video;
+        private bool _cardInstead;
 
         private PromotionAdvertCreative(AdvertPlayer player, string file)
         {
@@ -56,16 +57,29 @@ namespace Tesk.CrossPromotions
                 _slot.SetSiblingIndex(card.Transform.GetSiblingIndex() + 1);
             }
             _video ??= _slot.GetComponent<VideoPlayer>();
+            _cardInstead = false;
             _slot.GameObject.SetActive(true);
             _video!.IsLooping = true;
             _video.Url = _file;
             _video.Play();
         }
 
-        public void Tick(double elapsed, double seconds) { }
+        public void Tick(double elapsed, double seconds)
+        {
+            // A stored file the decoder gives up on (a cut download, no ffmpeg and no first frame) shows nothing: the
+            // card takes the hole's place for the rest of the advert, running on the advert's time.
+            if (!_cardInstead && _video.IsAlive() && !_video.IsPlaying && _video.Target is { Enabled: false } && _player.Card.IsAlive())
+            {
+                _cardInstead = true;
+                if (_slot.IsAlive()) _slot.GameObject.SetActive(false);
+                _player.Card.GameObject.SetActive(true);
+            }
+            if (_cardInstead && _player.Card.IsAlive()) _player.Card.Tick(elapsed, seconds);
+        }
 
         public void End()
         {
+            _cardInstead = false;
             if (_video.IsAlive()) _video.Stop();
             if (_slot.IsAlive()) _slot.GameObject.SetActive(false);
             if (_player.Card.IsAlive()) _player.Card.GameObject.SetActive(true);
