@@ -36,15 +36,41 @@ public class RecordedRunTests
         NoClipping(a);
     }
 
+    private static string Solution(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "solutions", name));
+
+    // Car level 0: full throttle up the lane, a swerve right and back left, and one counted hit at about 9 m/s, 7.7 s in,
+    // with the engine near the top of its revs: without the master limiter it flattens against full scale (17 samples).
+    private const string HitAtSpeed = """
+        1.00 key_tap Return
+        2.00 key_tap Return
+        2.50 key_down UpArrow
+        3.00 key_down RightArrow
+        3.40 key_up RightArrow
+        3.80 key_down LeftArrow
+        4.20 key_up LeftArrow
+        10.00 key_up UpArrow
+        11.00 end
+        """;
+
+    public static TheoryData<string, string, string, int> Runs => new()
+    {
+        // The solved levels park without touching anything.
+        { "car", "0", Solution("car-00.input"), 0 },
+        { "bus", "0", Solution("bus-00.input"), 0 },
+        { "truck", "0", Solution("truck-00.input"), 0 },
+        // The loudest moment a run has: one counted hit above the crash speed.
+        { "car", "0", HitAtSpeed, 1 },
+    };
+
     [Theory]
-    [InlineData("car", "car-00.input")]
-    [InlineData("bus", "bus-00.input")]
-    [InlineData("truck", "truck-00.input")]
-    public void A_whole_solved_level_with_the_ambience_on_never_clips_or_clicks(string vehicle, string solution)
+    [MemberData(nameof(Runs))]
+    public void A_whole_run_with_the_ambience_on_never_clips_or_clicks(string vehicle, string level, string script, int hits)
     {
         using var runs = new RecordedRun();
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "solutions", solution));
-        var r = runs.Level(script, vehicle: vehicle, prefs: () => PlayerPrefs.SetInt(PrefKeys.AmbientSound, PrefValues.On));
+        var r = runs.Level(script, out var watch, level: level, vehicle: vehicle, prefs: () => PlayerPrefs.SetInt(PrefKeys.AmbientSound, PrefValues.On));
+        Assert.Equal(hits, watch.Hits.Count);
+        // A bump at walking pace is quiet; a hit here is the loud case, at speed.
+        Assert.All(watch.Hits, h => Assert.True(h.Speed > 8, $"a hit at {h.Speed:F1} m/s at {h.At:F2} s"));
         NoClipping(r);
         // A sound cut or started mid-wave jumps by its whole level from one sample to the next; the loudest cue's
         // own fastest swing (the success tune's top note) is 0.13.
