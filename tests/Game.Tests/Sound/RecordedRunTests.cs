@@ -257,7 +257,7 @@ public class RecordedRunTests
     {
         using var runs = new RecordedRun();
         var (run, wav) = RecordedLevel(runs.File(""));
-        var heard = new List<(double End, double Pitch)>();
+        var heard = new List<(double End, double Pitch, double Rule)>();
         using (run)
         {
             var input = run.Host.Runtime.Input.Virtual;
@@ -275,30 +275,37 @@ public class RecordedRunTests
             Tap(KeyCode.Return);
             run.RunFor(1f);
             var engine = run.Player.GetComponent<CarAudio>()!;
+            var car = run.Player.GetComponent<CarController>()!;
+            // The engine's pitch rule: the revs (0 to 1) lerp it from PitchMin to PitchMax, no higher, times the multiplier.
+            double Rule(float revs) => Math.Min(engine.PitchMax, engine.PitchMin + (engine.PitchMax - engine.PitchMin) * revs) * engine.pitchMultiplier;
+            Assert.Equal((1f, 6f, 1f), (engine.PitchMin, engine.PitchMax, engine.pitchMultiplier));
             input.PressKey(KeyCode.UpArrow);
-            // Six frames (0.1 s) at a time: the mean pitch the revs gave and where that stretch ends in the recording.
+            // Six frames (0.1 s) at a time: the mean pitch the source was given, the mean the rule gives for the revs,
+            // and where that stretch ends in the recording.
             for (int i = 0; i < 40; i++)
             {
-                double sum = 0;
+                double sum = 0, rule = 0;
                 for (int f = 0; f < 6; f++)
                 {
                     run.Frames(1);
                     sum += engine.audioSource!.Pitch;
+                    rule += Rule(car.Revs);
                 }
-                heard.Add(((double)recorder.Frames / recorder.SampleRate, sum / 6));
+                heard.Add(((double)recorder.Frames / recorder.SampleRate, sum / 6, rule / 6));
             }
             run.Host.Runtime.Audio.Recorder = null;
         }
         var r = Recording.Read(wav);
-        // The clip's firing line is at 38 Hz; played at pitch p it sounds at 38 p.
+        // The clip's firing line is at 38 Hz; played at pitch p it sounds at 38 p, and p is what the rule gives for the
+        // revs, not merely what the source was set to.
         const double firing = 38;
-        var checkedPitches = heard.Where(h => h.Pitch > 1.5).ToList();
-        Assert.True(checkedPitches.Count > 10 && checkedPitches.Max(h => h.Pitch) > 2.5, "the revs never rose");
-        foreach (var (end, pitch) in checkedPitches)
+        var checkedPitches = heard.Where(h => h.Rule > 1.5).ToList();
+        Assert.True(checkedPitches.Count > 10 && checkedPitches.Max(h => h.Rule) > 2.5, "the revs never rose");
+        foreach (var (end, pitch, rule) in checkedPitches)
         {
-            double expected = firing * pitch;
-            double found = Enumerable.Range(0, 101).Select(k => expected * (0.75 + k * 0.005)).MaxBy(hz => r.ToneLevel(end - 0.1, end, hz));
-            Assert.True(Math.Abs(found / expected - 1) < 0.08, $"at {end:F2} s pitch {pitch:F2}: {found:F1} Hz, not {expected:F1} Hz");
+            double found = Enumerable.Range(0, 101).Select(k => firing * rule * (0.75 + k * 0.005)).MaxBy(hz => r.ToneLevel(end - 0.1, end, hz));
+            Assert.True(Math.Abs(found / (firing * pitch) - 1) < 0.08, $"at {end:F2} s pitch {pitch:F2}: {found:F1} Hz, not {firing * pitch:F1} Hz");
+            Assert.True(Math.Abs(found / (firing * rule) - 1) < 0.04, $"at {end:F2} s the revs give pitch {rule:F2}: {found:F1} Hz, not {firing * rule:F1} Hz");
         }
     }
 
