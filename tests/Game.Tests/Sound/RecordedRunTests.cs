@@ -337,15 +337,98 @@ public class RecordedRunTests
             run.Host.Runtime.Audio.Recorder = null;
         }
         var r = Recording.Read(wav);
-        // Each note sounds clearly, in its order.
-        double from = win ? 0.9 : 1.9, last = from;
+        double from = win ? 0.9 : 1.9;
+        Assert.True(TuneAfter(r, from, notes) - from < 2, "the tune takes too long");
+        NoClipping(r);
+    }
+
+    /// <summary>Each note sounds clearly after <paramref name="from"/>, in its order; returns where the first and the last begin.</summary>
+    private static (double First, double Last) Tune(Recording r, double from, double[] notes)
+    {
+        double first = double.NaN, last = from;
         foreach (var hz in notes)
         {
             var at = r.Onsets(last, r.Seconds, (a, b) => r.Tone(a, b, hz, 1e-4), 30, window: Recording.ToneWindow(hz));
             Assert.True(at.Count > 0, $"no {hz} Hz after {last:F2} s");
             last = at[0];
+            if (double.IsNaN(first)) first = last;
         }
-        Assert.True(last - from < 2, $"the tune ends at {last:F2} s");
+        return (first, last);
+    }
+
+    private static double TuneAfter(Recording r, double from, double[] notes) => Tune(r, from, notes).Last;
+
+    private static readonly double[] SuccessNotes = [523.25, 659.26, 783.99, 1046.5], LostNotes = [392.0, 311.13, 261.63];
+
+    // Car level 0: swing right, then left into the first cone on the left (6 s), back off and hold; push into it again
+    // each time its five-second cool-down is over (11.5 s, 18 s). The third counted hit makes the save-me offer.
+    private const string ThreeBumps = """
+        1.00 key_tap Return
+        2.00 key_tap Return
+        2.50 key_down RightArrow
+        2.50 key_down UpArrow
+        3.50 key_up RightArrow
+        4.10 key_down LeftArrow
+        5.10 key_up LeftArrow
+        6.00 key_up UpArrow
+        6.50 key_down DownArrow
+        6.90 key_up DownArrow
+        6.90 key_down Space
+        8.00 key_up Space
+        11.00 key_down UpArrow
+        12.60 key_up UpArrow
+        13.00 key_down DownArrow
+        13.40 key_up DownArrow
+        13.40 key_down Space
+        14.50 key_up Space
+        17.50 key_down UpArrow
+        19.00 key_up UpArrow
+
+        """;
+
+    public static TheoryData<string, string, int, bool, double[]> PlayedEndings => new()
+    {
+        // The level's own solution, parked in the bay.
+        { "parked", Solution("car-00.input"), 0, true, SuccessNotes },
+        // NO THANKS on the save-me offer.
+        { "declined", ThreeBumps + "20.00 click_button SaveMePanel/NoThanks\n24.00 end\n", 3, false, LostNotes },
+        // A continue for coins, then the same cone twice more: its end cool-down is over at 28 s, the short one 5 s
+        // after that; the tenth count ends the run.
+        {
+            "ten hits", ThreeBumps + """
+                19.50 click_button SaveMePanel/ContinueCoins
+                20.00 key_down DownArrow
+                20.40 key_up DownArrow
+                20.40 key_down Space
+                21.50 key_up Space
+                28.50 key_down UpArrow
+                30.00 key_up UpArrow
+                30.50 key_down DownArrow
+                30.90 key_up DownArrow
+                30.90 key_down Space
+                32.00 key_up Space
+                35.00 key_down UpArrow
+                36.50 key_up UpArrow
+                39.00 end
+                """, 5, false, LostNotes
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayedEndings))]
+    public void A_level_played_to_its_end_plays_the_tune_as_it_ends(string ending, string script, int hits, bool win, double[] notes)
+    {
+        using var runs = new RecordedRun();
+        var r = runs.Level(script, out var watch, prefs: () => PlayerPrefs.SetInt(PrefKeys.Coins, 1000));
+        Assert.Equal(hits, watch.Hits.Count);
+        double? end = win ? watch.FinishedAt : watch.FailedAt;
+        Assert.True(end.HasValue, win ? "not finished" : "not lost");
+        Assert.Null(win ? watch.FailedAt : watch.FinishedAt);
+        // The tune starts in the frame the level ends (found in 10 ms steps) and is played through within a second;
+        // before the end the engine's harmonics sweep across these notes, so the search starts just before it.
+        var (first, last) = Tune(r, end.Value - 0.1, notes);
+        Assert.True(Math.Abs(first - end.Value) < 0.06, $"{ending}: the tune starts at {first:F2} s, the level ends at {end:F2} s");
+        Assert.True(last - first < 1, $"{ending}: the tune runs from {first:F2} s to {last:F2} s");
         NoClipping(r);
     }
 
