@@ -253,6 +253,37 @@ public class RecordedRunTests
     }
 
     [Fact]
+    public void A_bumped_parked_car_sounds_its_two_tone_alarm_once()
+    {
+        using var runs = new RecordedRun();
+        // Car level 1: forward and to the right, into the side of the parked sedan across the lane at about 3 m/s.
+        var r = runs.Level("""
+            1.00 key_tap Return
+            2.00 key_tap Return
+            2.50 key_down UpArrow
+            2.80 key_down RightArrow
+            4.60 key_up RightArrow
+            5.50 key_up UpArrow
+            5.50 key_down Space
+            8.00 key_up Space
+            9.00 end
+            """, out var watch, level: "1");
+        Assert.Single(watch.Hits);
+        double hit = watch.Hits[0].At;
+        // The alarm alternates 1250 Hz and 950 Hz, 0.12 s each, twice: high, low, high, low from the hit, then quiet.
+        // Over the whole run, so a second start (a bounce, the engine's harmonics) would show as well.
+        string At(List<double> t) => string.Join(", ", t.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
+        var high = r.Onsets(0, r.Seconds, (a, b) => r.Tone(a, b, 1250, 1e-3), 30, quiet: 0.08, window: Recording.ToneWindow(950));
+        var low = r.Onsets(0, r.Seconds, (a, b) => r.Tone(a, b, 950, 1e-3), 30, quiet: 0.08, window: Recording.ToneWindow(950));
+        Assert.True(high.Count == 2 && low.Count == 2, $"hit at {hit:F2} s; 1250 Hz at {At(high)}; 950 Hz at {At(low)}");
+        double[] expected = [hit, hit + 0.12, hit + 0.24, hit + 0.36];
+        double[] heard = [high[0], low[0], high[1], low[1]];
+        for (int i = 0; i < 4; i++)
+            Assert.True(Math.Abs(heard[i] - expected[i]) < 0.04, $"hit at {hit:F2} s; 1250 Hz at {At(high)}; 950 Hz at {At(low)}");
+        NoClipping(r);
+    }
+
+    [Fact]
     public void The_engine_note_is_its_firing_rate_times_the_pitch_the_revs_give()
     {
         using var runs = new RecordedRun();
