@@ -368,8 +368,8 @@ public class RecordedRunTests
             run.Host.Runtime.Audio.Recorder = null;
         }
         var r = Recording.Read(wav);
-        double from = win ? 0.9 : 1.9;
-        Assert.True(TuneAfter(r, from, notes) - from < 2, "the tune takes too long");
+        double from = win ? 0.9 : 1.9, last = Tune(r, from, notes).Last;
+        Assert.True(last - from < 2, $"the tune ends at {last:F2} s");
         NoClipping(r);
     }
 
@@ -386,8 +386,6 @@ public class RecordedRunTests
         }
         return (first, last);
     }
-
-    private static double TuneAfter(Recording r, double from, double[] notes) => Tune(r, from, notes).Last;
 
     private static readonly double[] SuccessNotes = [523.25, 659.26, 783.99, 1046.5], LostNotes = [392.0, 311.13, 261.63];
 
@@ -414,13 +412,15 @@ public class RecordedRunTests
         14.50 key_up Space
         17.50 key_down UpArrow
         19.00 key_up UpArrow
+        """ + "\n";
 
-        """;
-
+    // Each row: the ending, its script, how many times the count rose (3 to 8 at the offer is one), won or lost, the tune.
     public static TheoryData<string, string, int, bool, double[]> PlayedEndings => new()
     {
         // The level's own solution, parked in the bay.
         { "parked", Solution("car-00.input"), 0, true, SuccessNotes },
+        // The save-me offer left to run out (10 s): the failed panel comes up without a sound.
+        { "ran out", ThreeBumps + "30.00 end\n", 3, false, [] },
         // NO THANKS on the save-me offer.
         { "declined", ThreeBumps + "20.00 click_button SaveMePanel/NoThanks\n24.00 end\n", 3, false, LostNotes },
         // A continue for coins, then the same cone twice more: its end cool-down is over at 28 s, the short one 5 s
@@ -447,7 +447,7 @@ public class RecordedRunTests
 
     [Theory]
     [MemberData(nameof(PlayedEndings))]
-    public void A_level_played_to_its_end_plays_the_tune_as_it_ends(string ending, string script, int hits, bool win, double[] notes)
+    public void The_end_of_a_played_level_sounds_its_tune_at_once_and_a_lapsed_offer_none(string ending, string script, int hits, bool win, double[] notes)
     {
         using var runs = new RecordedRun();
         var r = runs.Level(script, out var watch, prefs: () => PlayerPrefs.SetInt(PrefKeys.Coins, 1000));
@@ -455,12 +455,18 @@ public class RecordedRunTests
         double? end = win ? watch.FinishedAt : watch.FailedAt;
         Assert.True(end.HasValue, win ? "not finished" : "not lost");
         Assert.Null(win ? watch.FailedAt : watch.FinishedAt);
+        NoClipping(r);
+        if (notes.Length == 0)
+        {
+            var lost = r.Onsets(end.Value - 0.1, r.Seconds, (a, b) => r.Tone(a, b, LostNotes[0], 1e-4), 30, window: Recording.ToneWindow(LostNotes[0]));
+            Assert.True(lost.Count == 0, $"{ending}: the lost tune at {string.Join(", ", lost.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} s");
+            return;
+        }
         // The tune starts in the frame the level ends (found in 10 ms steps) and is played through within a second;
         // before the end the engine's harmonics sweep across these notes, so the search starts just before it.
         var (first, last) = Tune(r, end.Value - 0.1, notes);
         Assert.True(Math.Abs(first - end.Value) < 0.06, $"{ending}: the tune starts at {first:F2} s, the level ends at {end:F2} s");
         Assert.True(last - first < 1, $"{ending}: the tune runs from {first:F2} s to {last:F2} s");
-        NoClipping(r);
     }
 
     [Fact]
