@@ -58,7 +58,7 @@ public class RecordedRunTests
         { "car", "0", Solution("car-00.input"), 0 },
         { "bus", "0", Solution("bus-00.input"), 0 },
         { "truck", "0", Solution("truck-00.input"), 0 },
-        // The loudest moment a run has: one counted hit above the crash speed.
+        // The loudest moment a run has: a counted hit at speed with the engine near full revs.
         { "car", "0", HitAtSpeed, 1 },
     };
 
@@ -309,6 +309,7 @@ public class RecordedRunTests
             var car = run.Player.GetComponent<CarController>()!;
             // The engine's pitch rule: the revs (0 to 1) lerp it from PitchMin to PitchMax, no higher, times the multiplier.
             double Rule(float revs) => Math.Min(engine.PitchMax, engine.PitchMin + (engine.PitchMax - engine.PitchMin) * revs) * engine.pitchMultiplier;
+            // The car keeps the standard range: pitch 1 at rest to 6 at full revs, no extra factor.
             Assert.Equal((1f, 6f, 1f), (engine.PitchMin, engine.PitchMax, engine.pitchMultiplier));
             input.PressKey(KeyCode.UpArrow);
             // Six frames (0.1 s) at a time: the mean pitch the source was given, the mean the rule gives for the revs,
