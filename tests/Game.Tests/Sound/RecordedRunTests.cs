@@ -36,15 +36,41 @@ public class RecordedRunTests
         NoClipping(a);
     }
 
+    private static string Solution(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "solutions", name));
+
+    // Car level 0: full throttle up the lane, a swerve right and back left, and one counted hit at about 9 m/s, 7.7 s in,
+    // with the engine near the top of its revs: without the master limiter it flattens against full scale (17 samples).
+    private const string HitAtSpeed = """
+        1.00 key_tap Return
+        2.00 key_tap Return
+        2.50 key_down UpArrow
+        3.00 key_down RightArrow
+        3.40 key_up RightArrow
+        3.80 key_down LeftArrow
+        4.20 key_up LeftArrow
+        10.00 key_up UpArrow
+        11.00 end
+        """;
+
+    public static TheoryData<string, string, string, int> Runs => new()
+    {
+        // The solved levels park without touching anything.
+        { "car", "0", Solution("car-00.input"), 0 },
+        { "bus", "0", Solution("bus-00.input"), 0 },
+        { "truck", "0", Solution("truck-00.input"), 0 },
+        // The loudest moment a run has: a counted hit at speed with the engine near full revs.
+        { "car", "0", HitAtSpeed, 1 },
+    };
+
     [Theory]
-    [InlineData("car", "car-00.input")]
-    [InlineData("bus", "bus-00.input")]
-    [InlineData("truck", "truck-00.input")]
-    public void A_whole_solved_level_with_the_ambience_on_never_clips_or_clicks(string vehicle, string solution)
+    [MemberData(nameof(Runs))]
+    public void A_whole_run_with_the_ambience_on_never_clips_or_clicks(string vehicle, string level, string script, int hits)
     {
         using var runs = new RecordedRun();
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "solutions", solution));
-        var r = runs.Level(script, vehicle: vehicle, prefs: () => PlayerPrefs.SetInt(PrefKeys.AmbientSound, PrefValues.On));
+        var r = runs.Level(script, out var watch, level: level, vehicle: vehicle, prefs: () => PlayerPrefs.SetInt(PrefKeys.AmbientSound, PrefValues.On));
+        Assert.Equal(hits, watch.Hits.Count);
+        // A bump at walking pace is quiet; a hit here is the loud case, at speed.
+        Assert.All(watch.Hits, h => Assert.True(h.Speed > 8, $"a hit at {h.Speed:F1} m/s at {h.At:F2} s"));
         NoClipping(r);
         // A sound cut or started mid-wave jumps by its whole level from one sample to the next; the loudest cue's
         // own fastest swing (the success tune's top note) is 0.13.
@@ -227,11 +253,42 @@ public class RecordedRunTests
     }
 
     [Fact]
+    public void A_bumped_parked_car_sounds_its_two_tone_alarm_once()
+    {
+        using var runs = new RecordedRun();
+        // Car level 1: forward and to the right, into the side of the parked sedan across the lane at about 3 m/s.
+        var r = runs.Level("""
+            1.00 key_tap Return
+            2.00 key_tap Return
+            2.50 key_down UpArrow
+            2.80 key_down RightArrow
+            4.60 key_up RightArrow
+            5.50 key_up UpArrow
+            5.50 key_down Space
+            8.00 key_up Space
+            9.00 end
+            """, out var watch, level: "1");
+        Assert.Single(watch.Hits);
+        double hit = watch.Hits[0].At;
+        // The alarm alternates 1250 Hz and 950 Hz, 0.12 s each, twice: high, low, high, low from the hit, then quiet.
+        // Over the whole run, so a second start (a bounce, the engine's harmonics) would show as well.
+        string At(List<double> t) => string.Join(", ", t.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)));
+        var high = r.Onsets(0, r.Seconds, (a, b) => r.Tone(a, b, 1250, 1e-3), 30, quiet: 0.08, window: Recording.ToneWindow(950));
+        var low = r.Onsets(0, r.Seconds, (a, b) => r.Tone(a, b, 950, 1e-3), 30, quiet: 0.08, window: Recording.ToneWindow(950));
+        Assert.True(high.Count == 2 && low.Count == 2, $"hit at {hit:F2} s; 1250 Hz at {At(high)}; 950 Hz at {At(low)}");
+        double[] expected = [hit, hit + 0.12, hit + 0.24, hit + 0.36];
+        double[] heard = [high[0], low[0], high[1], low[1]];
+        for (int i = 0; i < 4; i++)
+            Assert.True(Math.Abs(heard[i] - expected[i]) < 0.04, $"hit at {hit:F2} s; 1250 Hz at {At(high)}; 950 Hz at {At(low)}");
+        NoClipping(r);
+    }
+
+    [Fact]
     public void The_engine_note_is_its_firing_rate_times_the_pitch_the_revs_give()
     {
         using var runs = new RecordedRun();
         var (run, wav) = RecordedLevel(runs.File(""));
-        var heard = new List<(double End, double Pitch)>();
+        var heard = new List<(double End, double Pitch, double Rule)>();
         using (run)
         {
             var input = run.Host.Runtime.Input.Virtual;
@@ -249,30 +306,38 @@ public class RecordedRunTests
             Tap(KeyCode.Return);
             run.RunFor(1f);
             var engine = run.Player.GetComponent<CarAudio>()!;
+            var car = run.Player.GetComponent<CarController>()!;
+            // The engine's pitch rule: the revs (0 to 1) lerp it from PitchMin to PitchMax, no higher, times the multiplier.
+            double Rule(float revs) => Math.Min(engine.PitchMax, engine.PitchMin + (engine.PitchMax - engine.PitchMin) * revs) * engine.pitchMultiplier;
+            // The car keeps the standard range: pitch 1 at rest to 6 at full revs, no extra factor.
+            Assert.Equal((1f, 6f, 1f), (engine.PitchMin, engine.PitchMax, engine.pitchMultiplier));
             input.PressKey(KeyCode.UpArrow);
-            // Six frames (0.1 s) at a time: the mean pitch the revs gave and where that stretch ends in the recording.
+            // Six frames (0.1 s) at a time: the mean pitch the source was given, the mean the rule gives for the revs,
+            // and where that stretch ends in the recording.
             for (int i = 0; i < 40; i++)
             {
-                double sum = 0;
+                double sum = 0, rule = 0;
                 for (int f = 0; f < 6; f++)
                 {
                     run.Frames(1);
                     sum += engine.audioSource!.Pitch;
+                    rule += Rule(car.Revs);
                 }
-                heard.Add(((double)recorder.Frames / recorder.SampleRate, sum / 6));
+                heard.Add(((double)recorder.Frames / recorder.SampleRate, sum / 6, rule / 6));
             }
             run.Host.Runtime.Audio.Recorder = null;
         }
         var r = Recording.Read(wav);
-        // The clip's firing line is at 38 Hz; played at pitch p it sounds at 38 p.
+        // The clip's firing line is at 38 Hz; played at pitch p it sounds at 38 p, and p is what the rule gives for the
+        // revs, not merely what the source was set to.
         const double firing = 38;
-        var checkedPitches = heard.Where(h => h.Pitch > 1.5).ToList();
-        Assert.True(checkedPitches.Count > 10 && checkedPitches.Max(h => h.Pitch) > 2.5, "the revs never rose");
-        foreach (var (end, pitch) in checkedPitches)
+        var checkedPitches = heard.Where(h => h.Rule > 1.5).ToList();
+        Assert.True(checkedPitches.Count > 10 && checkedPitches.Max(h => h.Rule) > 2.5, "the revs never rose");
+        foreach (var (end, pitch, rule) in checkedPitches)
         {
-            double expected = firing * pitch;
-            double found = Enumerable.Range(0, 101).Select(k => expected * (0.75 + k * 0.005)).MaxBy(hz => r.ToneLevel(end - 0.1, end, hz));
-            Assert.True(Math.Abs(found / expected - 1) < 0.08, $"at {end:F2} s pitch {pitch:F2}: {found:F1} Hz, not {expected:F1} Hz");
+            double found = Enumerable.Range(0, 101).Select(k => firing * rule * (0.75 + k * 0.005)).MaxBy(hz => r.ToneLevel(end - 0.1, end, hz));
+            Assert.True(Math.Abs(found / (firing * pitch) - 1) < 0.08, $"at {end:F2} s pitch {pitch:F2}: {found:F1} Hz, not {firing * pitch:F1} Hz");
+            Assert.True(Math.Abs(found / (firing * rule) - 1) < 0.04, $"at {end:F2} s the revs give pitch {rule:F2}: {found:F1} Hz, not {firing * rule:F1} Hz");
         }
     }
 
@@ -304,16 +369,105 @@ public class RecordedRunTests
             run.Host.Runtime.Audio.Recorder = null;
         }
         var r = Recording.Read(wav);
-        // Each note sounds clearly, in its order.
-        double from = win ? 0.9 : 1.9, last = from;
+        double from = win ? 0.9 : 1.9, last = Tune(r, from, notes).Last;
+        Assert.True(last - from < 2, $"the tune ends at {last:F2} s");
+        NoClipping(r);
+    }
+
+    /// <summary>Each note sounds clearly after <paramref name="from"/>, in its order; returns where the first and the last begin.</summary>
+    private static (double First, double Last) Tune(Recording r, double from, double[] notes)
+    {
+        double first = double.NaN, last = from;
         foreach (var hz in notes)
         {
             var at = r.Onsets(last, r.Seconds, (a, b) => r.Tone(a, b, hz, 1e-4), 30, window: Recording.ToneWindow(hz));
             Assert.True(at.Count > 0, $"no {hz} Hz after {last:F2} s");
             last = at[0];
+            if (double.IsNaN(first)) first = last;
         }
-        Assert.True(last - from < 2, $"the tune ends at {last:F2} s");
+        return (first, last);
+    }
+
+    private static readonly double[] SuccessNotes = [523.25, 659.26, 783.99, 1046.5], LostNotes = [392.0, 311.13, 261.63];
+
+    // Car level 0: swing right, then left into the first cone on the left (6 s), back off and hold; push into it again
+    // each time its five-second cool-down is over (11.5 s, 18 s). The third counted hit makes the save-me offer.
+    private const string ThreeBumps = """
+        1.00 key_tap Return
+        2.00 key_tap Return
+        2.50 key_down RightArrow
+        2.50 key_down UpArrow
+        3.50 key_up RightArrow
+        4.10 key_down LeftArrow
+        5.10 key_up LeftArrow
+        6.00 key_up UpArrow
+        6.50 key_down DownArrow
+        6.90 key_up DownArrow
+        6.90 key_down Space
+        8.00 key_up Space
+        11.00 key_down UpArrow
+        12.60 key_up UpArrow
+        13.00 key_down DownArrow
+        13.40 key_up DownArrow
+        13.40 key_down Space
+        14.50 key_up Space
+        17.50 key_down UpArrow
+        19.00 key_up UpArrow
+        """ + "\n";
+
+    // Each row: the ending, its script, how many times the count rose (3 to 8 at the offer is one), won or lost, the tune.
+    public static TheoryData<string, string, int, bool, double[]> PlayedEndings => new()
+    {
+        // The level's own solution, parked in the bay.
+        { "parked", Solution("car-00.input"), 0, true, SuccessNotes },
+        // The save-me offer left to run out (10 s): the failed panel comes up without a sound.
+        { "ran out", ThreeBumps + "30.00 end\n", 3, false, [] },
+        // NO THANKS on the save-me offer.
+        { "declined", ThreeBumps + "20.00 click_button SaveMePanel/NoThanks\n24.00 end\n", 3, false, LostNotes },
+        // A continue for coins, then the same cone twice more: its end cool-down is over at 28 s, the short one 5 s
+        // after that; the tenth count ends the run.
+        {
+            "ten hits", ThreeBumps + """
+                19.50 click_button SaveMePanel/ContinueCoins
+                20.00 key_down DownArrow
+                20.40 key_up DownArrow
+                20.40 key_down Space
+                21.50 key_up Space
+                28.50 key_down UpArrow
+                30.00 key_up UpArrow
+                30.50 key_down DownArrow
+                30.90 key_up DownArrow
+                30.90 key_down Space
+                32.00 key_up Space
+                35.00 key_down UpArrow
+                36.50 key_up UpArrow
+                39.00 end
+                """, 5, false, LostNotes
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayedEndings))]
+    public void The_end_of_a_played_level_sounds_its_tune_at_once_and_a_lapsed_offer_none(string ending, string script, int hits, bool win, double[] notes)
+    {
+        using var runs = new RecordedRun();
+        var r = runs.Level(script, out var watch, prefs: () => PlayerPrefs.SetInt(PrefKeys.Coins, 1000));
+        Assert.Equal(hits, watch.Hits.Count);
+        double? end = win ? watch.FinishedAt : watch.FailedAt;
+        Assert.True(end.HasValue, win ? "not finished" : "not lost");
+        Assert.Null(win ? watch.FailedAt : watch.FinishedAt);
         NoClipping(r);
+        if (notes.Length == 0)
+        {
+            var lost = r.Onsets(end.Value - 0.1, r.Seconds, (a, b) => r.Tone(a, b, LostNotes[0], 1e-4), 30, window: Recording.ToneWindow(LostNotes[0]));
+            Assert.True(lost.Count == 0, $"{ending}: the lost tune at {string.Join(", ", lost.Select(t => t.ToString("F2", CultureInfo.InvariantCulture)))} s");
+            return;
+        }
+        // The tune starts in the frame the level ends (found in 10 ms steps) and is played through within a second;
+        // before the end the engine's harmonics sweep across these notes, so the search starts just before it.
+        var (first, last) = Tune(r, end.Value - 0.1, notes);
+        Assert.True(Math.Abs(first - end.Value) < 0.06, $"{ending}: the tune starts at {first:F2} s, the level ends at {end:F2} s");
+        Assert.True(last - first < 1, $"{ending}: the tune runs from {first:F2} s to {last:F2} s");
     }
 
     [Fact]

@@ -187,6 +187,21 @@ public sealed class RecordedRun : IDisposable
     public Recording Level(string script, string level = "0", string vehicle = "car", Action? prefs = null, string name = "run") =>
         Run(script, ["--level", vehicle, level], prefs, name);
 
+    /// <summary>As <see cref="Level(string, string, string, Action?, string)"/>, with <paramref name="watch"/> noting when the run's events happened.</summary>
+    public Recording Level(string script, out LevelWatch watch, string level = "0", string vehicle = "car", Action? prefs = null, string name = "run")
+    {
+        LevelWatch? kept = null;
+        var r = Level(script, level, vehicle, () =>
+        {
+            prefs?.Invoke();
+            var go = new GameObject("LevelWatch");
+            EngineObject.DontDestroyOnLoad(go);
+            kept = go.AddComponent<LevelWatch>();
+        }, name);
+        watch = kept!;
+        return r;
+    }
+
     /// <summary>Plays <paramref name="script"/> from the game's usual start (the splash, then home) and returns the recording.</summary>
     public Recording Run(string script, string[] options, Action? prefs = null, string name = "run")
     {
@@ -203,5 +218,42 @@ public sealed class RecordedRun : IDisposable
             });
         Assert.True(exit == GameLauncher.ExitOk, err.ToString());
         return Recording.Read(wav);
+    }
+}
+
+/// <summary>
+/// Notes, on the recording's clock (game seconds since the run started), when the level counted a collision and how
+/// fast the vehicle went just before it, when it was finished and when its failed panel came up.
+/// </summary>
+public sealed class LevelWatch : Behaviour
+{
+    public List<(double At, float Speed)> Hits { get; } = [];
+    public double? FinishedAt { get; private set; }
+    public double? FailedAt { get; private set; }
+
+    private _ParkingManager? _manager;
+    private GameObject? _failed;
+    private int _count;
+    private float _speed;
+
+    protected override void Update()
+    {
+        // A sound started in this frame is mixed into the 1/60 s that ends with it.
+        double now = Time.UnscaledTimeAsDouble - 1 / 60.0;
+        var manager = EngineObject.FindObjectOfType<_ParkingManager>();
+        if (manager != _manager && manager != null)
+        {
+            (_manager, _failed, _count) = (manager, manager.FailedMenu, manager.CollisionCount);
+        }
+        // The manager is gone once a run is lost; the count it reached stays the last one seen.
+        if (_manager.IsAlive())
+        {
+            if (_manager.CollisionCount > _count) Hits.Add((now, _speed));
+            _count = _manager.CollisionCount;
+            if (_manager.IsFinished) FinishedAt ??= now;
+        }
+        if (_failed.IsAlive() && _failed.ActiveSelf) FailedAt ??= now;
+        var body = GameObject.FindWithTag(Tags.Player)?.GetComponent<Rigidbody>();
+        _speed = body.IsAlive() ? body.Velocity.Length() : 0;
     }
 }
