@@ -1,3 +1,4 @@
+using Game.Tests.Support;
 using Game.Launch;
 using Game.Tests.Executable;
 
@@ -12,24 +13,6 @@ public sealed class AudioOutTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, true);
 
     private string P(string name) => Path.Combine(_dir, name);
-
-    /// <summary>A window stand-in without a sound device that its player closes after some frames.</summary>
-    private sealed class ClosedWindow(int closeAfter) : IPlatformBackend
-    {
-        private int _rendered;
-        public bool IsHeadless => false;
-        public int ScreenWidth => 1280;
-        public int ScreenHeight => 720;
-        public bool IsFullScreen => false;
-        public bool QuitRequested => _rendered >= closeAfter;
-        public IAudioDevice? AudioDevice => null;
-        public void RequestResolution(int width, int height, bool fullScreen) { }
-        public void SetFullScreen(bool fullScreen) { }
-        public void PollInput(InputSystem input) { }
-        public void Render(Runtime runtime) => _rendered++;
-        public void OpenUrl(string url) { }
-        public void Dispose() { }
-    }
 
     [Fact]
     public void Closing_a_window_without_a_sound_device_leaves_a_whole_recording()
