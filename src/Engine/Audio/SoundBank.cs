@@ -140,14 +140,18 @@ public static class SoundBank
         return AudioSynth.ToClip("Crash", AudioSynth.Normalize(mix, 0.9f));
     }
 
-    /// <summary>Collision alarm: a two-tone warble, like a parked car's alarm chirping.</summary>
+    /// <summary>
+    /// Collision alarm: a two-tone warble, like a parked car's alarm chirping. A rounded wave (the fundamental with a
+    /// little of its third), not a square: a square's edges ring up to the top of the band and read as harsh.
+    /// </summary>
     public static AudioClip CollisionAlarm()
     {
         var parts = new List<float[]>();
         for (int i = 0; i < 4; i++)
         {
-            var a = AudioSynth.Tone(Waveform.Square, i % 2 == 0 ? 1250f : 950f, 0.12f, 0.5f);
-            parts.Add(AudioSynth.Envelope(AudioSynth.LowPass(a, 4000f), new Adsr(0.004f, 0.01f, 0.9f, 0.01f)));
+            float f = i % 2 == 0 ? 1250f : 950f;
+            var a = AudioSynth.Mix(AudioSynth.Tone(Waveform.Sine, f, 0.12f, 0.5f), AudioSynth.Tone(Waveform.Sine, 3 * f, 0.12f, 0.12f));
+            parts.Add(AudioSynth.Envelope(AudioSynth.LowPass(a, 3000f), new Adsr(0.006f, 0.01f, 0.9f, 0.015f)));
         }
         return AudioSynth.ToClip("CollisionAlarm", AudioSynth.Normalize(AudioSynth.Concat(parts.ToArray()), 0.7f));
     }

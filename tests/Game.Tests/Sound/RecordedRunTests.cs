@@ -281,6 +281,11 @@ public class RecordedRunTests
         for (int i = 0; i < 4; i++)
             Assert.True(Math.Abs(heard[i] - expected[i]) < 0.04, $"hit at {hit:F2} s; 1250 Hz at {At(high)}; 950 Hz at {At(low)}");
         NoClipping(r);
+        // A soft alarm, not a buzzer: no edge in it jumps as a click would (the whole-run limit above).
+        float largest = 0;
+        for (int i = (int)(hit * r.Rate) + 1; i < (int)((hit + 0.5) * r.Rate) && i < r.Mono.Length; i++)
+            largest = Math.Max(largest, MathF.Abs(r.Mono[i] - r.Mono[i - 1]));
+        Assert.True(largest < 0.18f, $"the alarm jumps by {largest:F3} from one sample to the next");
     }
 
     [Fact]
