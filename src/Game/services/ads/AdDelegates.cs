@@ -17,7 +17,7 @@ namespace Tesk.Ads.AdNetworks
     /// readiness (always the client's own answer), shows as a timed sequence that lasts until the advert
     /// closes, and announces start and end through events shared by every rewarded delegate.
     /// </summary>
-    public class RewardedAdDelegate
+    public class RewardedAdDelegate : IMediatedAdDelegate
     {
         /// <summary>Any rewarded delegate has started showing.</summary>
         public static event Action? OnRewardedAdStarted
@@ -105,7 +105,7 @@ namespace Tesk.Ads.AdNetworks
     /// Drives interstitials of one network for one placement; the rewarded delegate's twin. While the package's
     /// non-rewarded adverts are switched off it neither loads nor reports ready.
     /// </summary>
-    public class InterstitialAdDelegate
+    public class InterstitialAdDelegate : IMediatedAdDelegate
     {
         public static event Action? OnInterstitialStarted
         {
