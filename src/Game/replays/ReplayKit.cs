@@ -39,7 +39,9 @@ internal static class ReplayKit
         {
             if (Descendant(panel.Transform, "Card") is not RectTransform card) continue;
             var row = Row(card, "ReplayChoices", Spacing.Near);
-            ChunkyButton(row, "Replay", "REPLAY", Purple, Size.RowButton, FontSize.ButtonSmall).OnClick.AddListener(offers.WatchReplay);
+            var replay = ChunkyButton(row, "Replay", "REPLAY", Purple, Size.RowButton, FontSize.ButtonSmall);
+            replay.OnClick.AddListener(offers.WatchReplay);
+            replay.GameObject.SetActive(ReplaySettings.Keep);
             var d = ChunkyButton(row, "Debrief", "DEBRIEF", Slate, Size.RowButton, FontSize.ButtonSmall);
             d.OnClick.AddListener(offers.ShowDebrief);
             d.GameObject.SetActive(ReplaySettings.Debrief);

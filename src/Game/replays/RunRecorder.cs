@@ -179,7 +179,8 @@ public sealed class RunRecorder : Behaviour
             Script = input.Text,
         };
         LastRun = Kept = file;
-        if (!KeepInStore) return;
+        // Switched off, the run lives on in memory only (the debrief's); nothing under replays/ changes.
+        if (!KeepInStore || !ReplaySettings.Keep) return;
         var saved = ReplayStore.ForGame().Save(file);
         if (saved.Problem != null) Debug.Log("Replays: " + saved.Problem);
     }
