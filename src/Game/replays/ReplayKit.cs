@@ -124,8 +124,20 @@ internal sealed class ReplayOffers : Behaviour
             return;
         }
         var best = ReplayStore.ForGame().LoadBest(Type, _level);
-        if (best.Problem != null) Debug.Log("Replays: " + best.Problem);
+        if (best.Problem != null) Refused(best.Problem, BestRefusedNote);
         Ghost.Drive(best.File?.Poses ?? []);
+    }
+
+    public const string BestRefusedNote = "Best run can't be read: no ghost";
+
+    /// <summary>
+    /// A recording the player asked for, by name or by switching something on, that doesn't read: the reason goes to
+    /// the log, a short note to the screen (in the screenshot key's pill), and the level plays on without it.
+    /// </summary>
+    private static void Refused(string problem, string note)
+    {
+        Debug.Log("Replays: " + problem);
+        ScreenshotKey.Instance?.Show(note);
     }
 
     /// <summary>The run just played, kept now if its tail is still being recorded.</summary>

@@ -97,7 +97,7 @@ public class ReplaySwitchTests
     }
 
     [Fact]
-    public void A_corrupt_best_run_is_refused_with_a_line_and_the_level_plays_on_without_a_ghost()
+    public void A_corrupt_best_run_is_refused_with_a_line_and_a_note_and_the_level_plays_on_without_a_ghost()
     {
         string? dir = null;
         using var run = new ReplayRun(VehicleType.Car, 1, "1 key_tap Return\n30 end\n", prefs: () =>
@@ -111,5 +111,11 @@ public class ReplaySwitchTests
         Assert.True(run.Level.Host.Lines.Exists(l => l.Message.Contains("the recording doesn't read: best.input:4: bad pose line", StringComparison.Ordinal)));
         Assert.Empty(LevelRun.Find<GhostCar>().Poses);
         Assert.NotNull(dir);
+        // The player is told on screen too, for a short while.
+        var key = ScreenshotKey.Instance!;
+        Assert.Equal(ReplayOffers.BestRefusedNote, key.LastNote);
+        Assert.True(key.Note!.ActiveInHierarchy);
+        for (int i = 0; i < 60 * ScreenshotKey.NoteSeconds + 10; i++) run.Loop();
+        Assert.False(key.Note.ActiveInHierarchy);
     }
 }
