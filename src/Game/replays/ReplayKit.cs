@@ -47,13 +47,26 @@ internal static class ReplayKit
             d.GameObject.SetActive(ReplaySettings.Debrief);
         }
 
-        if (watching)
-        {
-            var status = Label(root, "ReplayStatus", "REPLAY", FontSize.Label, Color.White, Font.InterBold);
-            status.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(1200, 48));
-            driver.Status = status;
-        }
+        if (watching) BuildReplayBar(root, driver);
         LayOut(root);
+    }
+
+    /// <summary>
+    /// The watched replay's bar, at the top between the heads-up display's corners: where the replay is, and its keys
+    /// (the pad's too while one is connected).
+    /// </summary>
+    private static void BuildReplayBar(RectTransform root, ReplayDriver driver)
+    {
+        var pinned = Pinned(root, "Replay", TextAnchor.UpperCenter, new Insets(Left: 0, Top: 14, Right: 0, Bottom: 0));
+        var chip = Img(pinned, "ReplayBar", Theme.Chip, Radius.SmallButton);
+        chip.RaycastTarget = false;
+        var flow = Flow(chip.RectTransform, FlowDirection.Vertical, 4, TextAnchor.UpperCenter, Insets.Symmetric(Spacing.PillInset, 12));
+        flow.FitWidth = flow.FitHeight = true;
+        driver.Status = Label(chip.RectTransform, "ReplayStatus", "REPLAY", FontSize.Label, Color.White, Font.InterBold);
+        driver.Keys = Label(chip.RectTransform, "ReplayKeys", ReplayDriver.KeyHint, FontSize.Caption, ChipCaption, Font.InterSemiBold);
+        driver.PadKeys = Label(chip.RectTransform, "ReplayPadKeys", ReplayDriver.PadHint, FontSize.Caption, ChipCaption, Font.InterSemiBold);
+        driver.PadKeys.GameObject.SetActive(false);
+        foreach (var t in new[] { driver.Status, driver.Keys, driver.PadKeys }) t.RaycastTarget = false;
     }
 
     /// <summary>The first object called <paramref name="name"/> under <paramref name="t"/>, depth first.</summary>
