@@ -7,7 +7,8 @@ namespace Game.Replays;
 /// viewer's keys and gamepad from the devices (which the rest of the game no longer hears) and shows where the
 /// replay is. Space (pad A) pauses, 1 to 4 pick 0.5×, 1×, 2×, 4× (the d-pad's up and down step the speed), Left and
 /// Right (the d-pad's) jump five seconds, Home (pad X) goes back to the start, C (the right bumper) switches the
-/// camera, a drag and the wheel turn and zoom the orbit view, Escape (pad B) leaves. The recorded run's own pad
+/// camera, a click or a drag on the timeline seeks, another drag and the wheel turn and zoom the orbit view,
+/// Escape (pad B) leaves. The recorded run's own pad
 /// presses come through the game's input, never the devices, so none of these clash with them.
 /// </summary>
 [ExecutionOrder(-600)]
@@ -17,6 +18,8 @@ public sealed class ReplayDriver : Behaviour
     public Text? Status;
     /// <summary>The key hint under the status; a second line names the pad's buttons while a pad is connected.</summary>
     public Text? Keys, PadKeys;
+    /// <summary>The timeline: the area that takes the pointer, its track, the track's fill and the thumb.</summary>
+    public RectTransform? Timeline, Track, Fill, Thumb;
 
     public const string KeyHint = "Space pause · 1-4 speed · ←/→ 5 s · Home start · C camera · Esc leave";
     public const string PadHint = "Pad: A pause · D-pad ↑/↓ speed · ←/→ 5 s · X start · RB camera · B leave";
@@ -77,15 +80,18 @@ public sealed class ReplayDriver : Behaviour
         if (Pressed(device, Control.On)) p.JumpTo(Now + ReplayPlayback.JumpSeconds, Now);
         if (Pressed(device, Control.Start)) p.JumpTo(0, Now);
         if (Pressed(device, Control.Camera)) FindObjectOfType<CameraManager>()?.NextCam();
-        OrbitByViewer(device);
+        // A press on the timeline is a seek, not a turn of the orbit view.
+        if (!ScrubByViewer(device, p)) OrbitByViewer(device);
         if (Pressed(device, Control.Leave))
         {
             ReplayPlayback.Leave();
             return;
         }
+        double shown = _scrubTo ?? Math.Min(Now, p.Run.Duration);
+        SetTimeline(p.Run.Duration > 0 ? (float)Math.Clamp(shown / p.Run.Duration, 0, 1) : 0);
         if (Status.IsAlive())
             Status.Value = string.Create(CultureInfo.InvariantCulture,
-                $"REPLAY  {p.Speed:0.#}×{(p.Paused ? "  PAUSED" : "")}  {Math.Min(Now, p.Run.Duration):0.0} / {p.Run.Duration:0.0} s");
+                $"REPLAY  {p.Speed:0.#}×{(p.Paused ? "  PAUSED" : "")}  {Math.Min(Now, p.Run.Duration):0.0} / {p.Run.Duration:0.0} s{(_scrubTo is double to ? $"   → {to:0.0} s" : "")}");
         if (PadKeys.IsAlive())
         {
             bool pad = device.Gamepads[0].Connected;
@@ -99,6 +105,46 @@ public sealed class ReplayDriver : Behaviour
     private bool _dragging;
     private Vector2 _lastPointer;
     private CameraMove? _orbit;
+
+    private double? _scrubTo;
+    private bool _pointerWasDown;
+
+    /// <summary>
+    /// A press on the timeline starts a seek: while the button is held the thumb follows the pointer along the track
+    /// (anywhere across the screen), and letting go jumps there (back re-simulates from the start, as the keys' jumps
+    /// do). Answers whether the pointer belongs to the timeline this frame.
+    /// </summary>
+    private bool ScrubByViewer(InputDeviceState device, ReplayPlayback p)
+    {
+        bool held = device.GetKey(KeyCode.Mouse0);
+        bool pressed = held && !_pointerWasDown;
+        _pointerWasDown = held;
+        if (!Track.IsAlive() || !Timeline.IsAlive() || p.Run.Duration <= 0) return false;
+        if (pressed && Timeline.ContainsScreenPoint(device.PointerPosition)) _scrubTo = 0;
+        if (_scrubTo == null) return false;
+        _scrubTo = TrackFraction(device.PointerPosition) * p.Run.Duration;
+        if (held) return true;
+        p.JumpTo(_scrubTo.Value, Now);
+        _scrubTo = null;
+        // The release ends the press: the orbit view doesn't take it as a drag.
+        _dragging = false;
+        return true;
+    }
+
+    /// <summary>Where a screen point lies along the track, 0 at its start to 1 at its end.</summary>
+    public float TrackFraction(Vector2 screen)
+    {
+        if (!Track.IsAlive()) return 0;
+        var local = Track.InverseTransformPoint(new Vector3(screen, 0f));
+        var r = Track.Rect;
+        return r.Width > 0 ? Math.Clamp((local.X - r.XMin) / r.Width, 0f, 1f) : 0f;
+    }
+
+    private void SetTimeline(float fraction)
+    {
+        if (Fill.IsAlive()) Fill.AnchorMax = new Vector2(fraction, 1);
+        if (Thumb.IsAlive()) Thumb.AnchorMin = Thumb.AnchorMax = new Vector2(fraction, 0.5f);
+    }
 
     /// <summary>
     /// The viewer's own drag and wheel turn and zoom the orbit view as they do in play (the game hears neither,

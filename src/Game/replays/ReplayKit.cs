@@ -63,10 +63,41 @@ internal static class ReplayKit
         var flow = Flow(chip.RectTransform, FlowDirection.Vertical, 4, TextAnchor.UpperCenter, Insets.Symmetric(Spacing.PillInset, 12));
         flow.FitWidth = flow.FitHeight = true;
         driver.Status = Label(chip.RectTransform, "ReplayStatus", "REPLAY", FontSize.Label, Color.White, Font.InterBold);
+        driver.Timeline = Timeline(chip.RectTransform, driver);
         driver.Keys = Label(chip.RectTransform, "ReplayKeys", ReplayDriver.KeyHint, FontSize.Caption, ChipCaption, Font.InterSemiBold);
         driver.PadKeys = Label(chip.RectTransform, "ReplayPadKeys", ReplayDriver.PadHint, FontSize.Caption, ChipCaption, Font.InterSemiBold);
         driver.PadKeys.GameObject.SetActive(false);
         foreach (var t in new[] { driver.Status, driver.Keys, driver.PadKeys }) t.RaycastTarget = false;
+    }
+
+    public const float TimelineWidth = 960, TimelineHeight = 48, TrackHeight = 12, ThumbSize = 34;
+
+    /// <summary>
+    /// The replay's timeline: the run's length as a track (a red tick at each hit), filled to the level time, with a
+    /// thumb there. Its whole height takes a click or a drag (see <see cref="ReplayDriver"/>).
+    /// </summary>
+    private static RectTransform Timeline(RectTransform parent, ReplayDriver driver)
+    {
+        var area = RectTransform.Create("ReplayTimeline", parent);
+        area.SizeDelta = new Vector2(TimelineWidth, TimelineHeight);
+        var track = Img(area, "Track", new Color(1f, 1f, 1f, 0.28f), TrackHeight / 2);
+        track.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-ThumbSize, TrackHeight));
+        var fill = Img(track.RectTransform, "Fill", Blue.Top, TrackHeight / 2);
+        fill.RectTransform.Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        if (ReplayPlayback.Active is { Run: { Duration: > 0 } run })
+            foreach (var hit in run.HitPoses)
+            {
+                float at = (float)Math.Clamp(hit.Time / run.Duration, 0, 1);
+                var tick = Img(track.RectTransform, "Hit", HitFlash, 2);
+                tick.RectTransform.Set(new Vector2(at, 0.5f), new Vector2(at, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, TrackHeight * 2.4f));
+            }
+        var thumb = Img(track.RectTransform, "Thumb", Color.White, ThumbSize / 2);
+        thumb.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ThumbSize, ThumbSize));
+        thumb.ShadowColor = ControlShadow;
+        thumb.ShadowOffset = new Vector2(0, -3);
+        foreach (var img in area.GetComponentsInChildren<Image>()) img.RaycastTarget = false;
+        (driver.Track, driver.Fill, driver.Thumb) = (track.RectTransform, fill.RectTransform, thumb.RectTransform);
+        return area;
     }
 
     /// <summary>The first object called <paramref name="name"/> under <paramref name="t"/>, depth first.</summary>

@@ -190,4 +190,60 @@ public class PlaybackTests
         Assert.Null(ReplayPlayback.Active);
         Assert.False(Runtime.Current.Prefs.InScratch);
     }
+
+    [Fact]
+    public void A_click_on_the_timeline_seeks_back_and_a_drag_along_it_seeks_on_to_where_it_is_let_go()
+    {
+        using var run = new ReplayRun(VehicleType.Car, 1, ReplayRun.Solution("car-01.input"));
+        var recorded = run.PlayToKept();
+        LevelRun.Find<ReplayOffers>().WatchReplay();
+        var playback = ReplayPlayback.Active!;
+        run.Loop();
+        run.LoopUntil(() => ReplayRun.Recorder.LevelTime > 8, 60 * 30);
+        var device = run.Level.Host.Runtime.Input.Device;
+        static ReplayDriver Driver() => LevelRun.Find<ReplayDriver>();
+        // A screen point on the track, a fraction of the way along it, and the fraction the bar shows.
+        static Vector2 On(float fraction)
+        {
+            var r = Driver().Track!.ScreenBounds();
+            return new Vector2(r.XMin + fraction * r.Width, (r.YMin + r.YMax) / 2);
+        }
+        static float Shown() => Driver().Fill!.AnchorMax.X;
+        Assert.Equal(ReplayRun.Recorder.LevelTime / recorded.Duration, Shown(), 2);
+
+        // A click a quarter of the way along goes back there: the level loads again and runs to it.
+        device.PointerPosition = On(0.25f);
+        device.SetMouseButton(0, true);
+        run.Loop();
+        device.SetMouseButton(0, false);
+        run.Loop();
+        run.LoopUntil(() => playback.Target == null, 10);
+        double want = 0.25 * recorded.Duration;
+        Assert.InRange(ReplayRun.Recorder.LevelTime, want - 1e-6, want + 3 / 60.0);
+        Assert.Equal(ReplayRun.Recorder.LevelTime / recorded.Duration, Shown(), 2);
+
+        // A drag: the thumb follows the pointer while the replay plays on where it was; letting go seeks ahead.
+        device.PointerPosition = On(0.3f);
+        device.SetMouseButton(0, true);
+        run.Loop();
+        double before = ReplayRun.Recorder.LevelTime;
+        foreach (float f in new[] { 0.4f, 0.6f, 0.8f })
+        {
+            device.PointerPosition = On(f);
+            run.Loop();
+            Assert.Equal(f, Shown(), 2);
+            Assert.Null(playback.Target);
+        }
+        Assert.InRange(ReplayRun.Recorder.LevelTime, before, before + 4 / 60.0);
+        device.SetMouseButton(0, false);
+        run.Loop();
+        run.LoopUntil(() => playback.Target == null, 10);
+        want = 0.8 * recorded.Duration;
+        Assert.InRange(ReplayRun.Recorder.LevelTime, want - 1e-6, want + 3 / 60.0);
+        // Where the seek lands is where the run was then.
+        var r = ReplayRun.Recorder;
+        run.LoopUntil(() => r.Poses.Count > 0 && r.Poses[^1].Time == r.LevelTime, 10);
+        Assert.Equal(ByTime(recorded)[Math.Round(r.LevelTime, 4)], ReplayRun.Ground(run.Level.Player.Transform.Position));
+        ReplayPlayback.Leave();
+    }
 }
