@@ -135,10 +135,18 @@ public sealed class Runtime : IDisposable
     /// <summary>How the host's loop paces the game when the game asks (a replay's speed); null: one frame a loop, at the host's clock.</summary>
     public FramePace? Pace { get; set; }
 
-    /// <summary>Draws the scene as it stands without running a frame (a paused replay keeps showing).</summary>
-    public void RenderOnly()
+    /// <summary>
+    /// Draws the scene as it stands without running a frame (a paused replay keeps showing). With <paramref name="idle"/>
+    /// the devices are read first (nothing the game latches changes) and it runs before the drawing.
+    /// </summary>
+    public void RenderOnly(Action? idle = null)
     {
         t_current = this;
+        if (idle != null)
+        {
+            Input.PollDevices();
+            idle();
+        }
         Backend.Render(this);
     }
 

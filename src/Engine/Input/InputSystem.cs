@@ -64,6 +64,17 @@ public sealed class InputSystem
 
     // ---- frame latch ----
 
+    /// <summary>
+    /// Reads the real devices into <see cref="Device"/> between frames (a paced game standing still), latching nothing:
+    /// what the game hears through this system changes only at the next frame.
+    /// </summary>
+    internal void PollDevices()
+    {
+        Device.ScrollDelta = Vector2.Zero;
+        _rt.Backend.PollInput(this);
+        Device.ApplyChanges();
+    }
+
     /// <summary>Latches this frame's input: asks the backend for raw device state, then derives downs, ups and axes.</summary>
     internal void BeginFrame()
     {

@@ -117,6 +117,6 @@ public static class FrameLoop
         if (runtime.Pace != pace) return;
         int drawn = pace.Paused || pace.Loop % Math.Max(1, pace.LoopsPerFrame) != 0 ? 0 : Math.Max(1, pace.FramesPerLoop);
         for (int i = 0; i < drawn && runtime.Pace == pace; i++) Frame(draw: i == drawn - 1);
-        if (drawn == 0) runtime.RenderOnly();
+        if (drawn == 0) runtime.RenderOnly(pace.Idle);
     }
 }

@@ -15,6 +15,11 @@ public sealed class FramePace
     public int LoopsPerFrame { get; set; } = 1;
     public bool Paused { get; set; }
     public int FastForwardFrames { get; set; }
+    /// <summary>
+    /// Runs in a loop that runs no frame (paused, or between a slow speed's frames) once the devices are read, so the
+    /// game still hears its own controls (the one that plays again among them) while its world stands still.
+    /// </summary>
+    public Action? Idle { get; set; }
     public const int FastForwardBudget = 600;
 
     internal int Loop;

@@ -3,7 +3,7 @@ using System.Globalization;
 /// <summary>
 /// F12 saves what the screen shows as a PNG in the data folder's <c>screenshots/</c>, named by the local date and
 /// time ("2026-12-24_03-50-12.png", a counter added when that name is taken), and says so in a short note; in menus
-/// and levels alike (it lives for the whole run). The backend draws and writes the picture; a run that draws
+/// and levels alike (it lives for the whole run; other short notes to the player borrow its pill). The backend draws and writes the picture; a run that draws
 /// nothing (headless) logs one line per press instead.
 /// </summary>
 public sealed class ScreenshotKey : Behaviour
@@ -80,7 +80,8 @@ public sealed class ScreenshotKey : Behaviour
         if (Note.IsAlive()) Note.SetActive(false);
     }
 
-    private void Show(string note)
+    /// <summary>Shows <paramref name="note"/> in the key's pill for <see cref="NoteSeconds"/>: the game's short notes to the player use it too.</summary>
+    public void Show(string note)
     {
         LastNote = note;
         if (NoteText.IsAlive()) NoteText.Value = note;

@@ -15,12 +15,16 @@ public sealed class GhostCar : Behaviour
     public RunRecorder? Recorder;
     private IReadOnlyList<RunPose> _poses = [];
     private GameObject? _body;
+    /// <summary>A rig's trailer in the copy: a pivot at the kingpin, turned by the recorded trailer heading.</summary>
+    private GameObject? _trailer;
     private float _height;
     private int _at;
 
     public IReadOnlyList<RunPose> Poses => _poses;
     /// <summary>The copy's root (null until the vehicle is there to copy).</summary>
     public GameObject? Body => _body;
+    /// <summary>The copy's trailer, turning about the kingpin (null for a vehicle without one).</summary>
+    public GameObject? TrailerPart => _trailer;
 
     /// <summary>Gives it a run to drive; an empty run hides it.</summary>
     public void Drive(IReadOnlyList<RunPose> poses)
@@ -38,6 +42,8 @@ public sealed class GhostCar : Behaviour
         _body!.SetActive(true);
         _body.Transform.Position = new Vector3(pose.X, _height, pose.Z);
         _body.Transform.Rotation = Quat.Euler(0, pose.Yaw, 0);
+        // A run recorded without the trailer's heading keeps it in line with the tractor.
+        if (_trailer.IsAlive()) _trailer.Transform.LocalRotation = Quat.Euler(0, pose.TrailerYaw is float ty ? ty - pose.Yaw : 0, 0);
     }
 
     /// <summary>The pose at level time <paramref name="t"/>, between the two recorded around it.</summary>
@@ -49,9 +55,12 @@ public sealed class GhostCar : Behaviour
         if (_at + 1 >= _poses.Count || t <= a.Time) return a;
         var b = _poses[_at + 1];
         float k = (float)((t - a.Time) / (b.Time - a.Time));
-        float dyaw = ((b.Yaw - a.Yaw) % 360 + 540) % 360 - 180;
-        return new RunPose(t, a.X + (b.X - a.X) * k, a.Z + (b.Z - a.Z) * k, a.Yaw + dyaw * k);
+        float? trailer = a.TrailerYaw is float ta && b.TrailerYaw is float tb ? Turn(ta, tb, k) : a.TrailerYaw;
+        return new RunPose(t, a.X + (b.X - a.X) * k, a.Z + (b.Z - a.Z) * k, Turn(a.Yaw, b.Yaw, k), trailer);
     }
+
+    /// <summary>The heading <paramref name="k"/> of the way from <paramref name="a"/> to <paramref name="b"/>, the short way round.</summary>
+    private static float Turn(float a, float b, float k) => a + (((b - a) % 360 + 540) % 360 - 180) * k;
 
     private bool Build()
     {
@@ -62,13 +71,30 @@ public sealed class GhostCar : Behaviour
         _body = new GameObject("Ghost");
         var inverse = Quaternion.Inverse(root.Rotation);
         var material = new Material(Shader.Find("Transparent/Diffuse")) { Name = "Ghost", Color = Tint };
+        // A rig's trailer parts go under a pivot at the kingpin, placed in the trailer's own frame (whatever its angle now).
+        var trailer = vehicle.GetComponentInChildren<Trailer>()?.Transform;
+        var kingpin = Vector3.Zero;
+        var trailerInverse = Quaternion.Identity;
+        _trailer = null;
+        if (trailer != null)
+        {
+            var anchor = trailer.GetComponent<HingeJoint>()?.Anchor ?? Vector3.Zero;
+            kingpin = trailer.TransformPoint(anchor);
+            trailerInverse = Quaternion.Inverse(trailer.Rotation);
+            _trailer = new GameObject("GhostTrailer");
+            _trailer.Transform.SetParent(_body.Transform, false);
+            _trailer.Transform.LocalPosition = Vector3.Transform(kingpin - root.Position, inverse);
+        }
         foreach (var filter in vehicle.GetComponentsInChildren<MeshFilter>())
         {
             if (filter.SharedMesh is not { } mesh || filter.GetComponent<MeshRenderer>() is not { Enabled: true }) continue;
             var part = new GameObject("GhostPart");
-            part.Transform.SetParent(_body.Transform, false);
-            part.Transform.LocalPosition = Vector3.Transform(filter.Transform.Position - root.Position, inverse);
-            part.Transform.LocalRotation = inverse * filter.Transform.Rotation;
+            bool onTrailer = trailer != null && filter.Transform.IsChildOf(trailer);
+            part.Transform.SetParent(onTrailer ? _trailer!.Transform : _body.Transform, false);
+            part.Transform.LocalPosition = onTrailer
+                ? Vector3.Transform(filter.Transform.Position - kingpin, trailerInverse)
+                : Vector3.Transform(filter.Transform.Position - root.Position, inverse);
+            part.Transform.LocalRotation = (onTrailer ? trailerInverse : inverse) * filter.Transform.Rotation;
             part.Transform.LocalScale = filter.Transform.LossyScale;
             part.AddComponent<MeshFilter>().SharedMesh = mesh;
             var r = part.AddComponent<MeshRenderer>();

@@ -6,8 +6,11 @@ namespace Game.Replays;
 /// <summary>How a recorded run ended.</summary>
 public enum RunOutcome { Finished, Failed, Left }
 
-/// <summary>Where the vehicle was at a moment of the run: ground position and heading (degrees about Y).</summary>
-public readonly record struct RunPose(double Time, float X, float Z, float Yaw);
+/// <summary>
+/// Where the vehicle was at a moment of the run: ground position and heading (degrees about Y), and a rig's trailer
+/// heading (null for a vehicle without one, and in files written before trailers were recorded).
+/// </summary>
+public readonly record struct RunPose(double Time, float X, float Z, float Yaw, float? TrailerYaw = null);
 
 /// <summary>
 /// One recorded run: the input as a script the game replays (<see cref="Script"/>) and, in comment lines the
@@ -54,10 +57,18 @@ public sealed class ReplayFile
         sb.Append(c, $"# vehicle {Vehicle}\n");
         sb.Append(c, $"# start {(Reloaded ? "reloaded" : "once")}\n");
         sb.Append(c, $"# outcome {Outcome.ToString().ToLowerInvariant()} {Duration:0.0000} {Hits}\n");
-        foreach (var p in Poses) sb.Append(c, $"# pose {p.Time:0.0000} {p.X:R} {p.Z:R} {p.Yaw:R}\n");
-        foreach (var p in HitPoses) sb.Append(c, $"# hit {p.Time:0.0000} {p.X:R} {p.Z:R} {p.Yaw:R}\n");
+        foreach (var p in Poses) Line(sb, "pose", p);
+        foreach (var p in HitPoses) Line(sb, "hit", p);
         sb.Append(Script);
         return sb.ToString();
+    }
+
+    private static void Line(StringBuilder sb, string kind, RunPose p)
+    {
+        var c = CultureInfo.InvariantCulture;
+        sb.Append(c, $"# {kind} {p.Time:0.0000} {p.X:R} {p.Z:R} {p.Yaw:R}");
+        if (p.TrailerYaw is float trailer) sb.Append(c, $" {trailer:R}");
+        sb.Append('\n');
     }
 
     /// <summary>Reads a recording; anything off (a missing header, a bad number, a script that doesn't read) throws <see cref="ReplayFormatException"/>.</summary>
@@ -104,12 +115,15 @@ public sealed class ReplayFile
                     duration = Num(f[2]) is double d and >= 0 ? d : throw Bad("bad duration");
                     hits = Int(f[3]) is int h and >= 0 ? h : throw Bad("bad hit count");
                     break;
-                case "pose" or "hit" when f.Length == 5:
+                // A sixth field is a rig's trailer heading.
+                case "pose" or "hit" when f.Length is 5 or 6:
                     if (Num(f[1]) is not double t || t < 0 || Num(f[2]) is not double x || Num(f[3]) is not double z || Num(f[4]) is not double yaw)
                         throw Bad($"bad {f[0]} line");
+                    float? trailerYaw = null;
+                    if (f.Length == 6) trailerYaw = Num(f[5]) is double ty ? (float)ty : throw Bad($"bad {f[0]} line");
                     var list = f[0] == "pose" ? poses : hitPoses;
                     if (list.Count > 0 && t < list[^1].Time) throw Bad($"{f[0]} times go backwards");
-                    list.Add(new RunPose(t, (float)x, (float)z, (float)yaw));
+                    list.Add(new RunPose(t, (float)x, (float)z, (float)yaw, trailerYaw));
                     break;
                 case "pose" or "hit" or "level" or "vehicle" or "outcome" or "start":
                     throw Bad($"'{f[0]}' line with the wrong number of fields");

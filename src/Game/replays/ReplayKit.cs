@@ -39,19 +39,65 @@ internal static class ReplayKit
         {
             if (Descendant(panel.Transform, "Card") is not RectTransform card) continue;
             var row = Row(card, "ReplayChoices", Spacing.Near);
-            ChunkyButton(row, "Replay", "REPLAY", Purple, Size.RowButton, FontSize.ButtonSmall).OnClick.AddListener(offers.WatchReplay);
+            var replay = ChunkyButton(row, "Replay", "REPLAY", Purple, Size.RowButton, FontSize.ButtonSmall);
+            replay.OnClick.AddListener(offers.WatchReplay);
+            replay.GameObject.SetActive(ReplaySettings.Keep);
             var d = ChunkyButton(row, "Debrief", "DEBRIEF", Slate, Size.RowButton, FontSize.ButtonSmall);
             d.OnClick.AddListener(offers.ShowDebrief);
             d.GameObject.SetActive(ReplaySettings.Debrief);
         }
 
-        if (watching)
-        {
-            var status = Label(root, "ReplayStatus", "REPLAY", FontSize.Label, Color.White, Font.InterBold);
-            status.RectTransform.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(1200, 48));
-            driver.Status = status;
-        }
+        if (watching) BuildReplayBar(root, driver);
         LayOut(root);
+    }
+
+    /// <summary>
+    /// The watched replay's bar, at the top between the heads-up display's corners: where the replay is, and its keys
+    /// (the pad's too while one is connected).
+    /// </summary>
+    private static void BuildReplayBar(RectTransform root, ReplayDriver driver)
+    {
+        var pinned = Pinned(root, "Replay", TextAnchor.UpperCenter, new Insets(Left: 0, Top: 14, Right: 0, Bottom: 0));
+        var chip = Img(pinned, "ReplayBar", Theme.Chip, Radius.SmallButton);
+        chip.RaycastTarget = false;
+        var flow = Flow(chip.RectTransform, FlowDirection.Vertical, 4, TextAnchor.UpperCenter, Insets.Symmetric(Spacing.PillInset, 12));
+        flow.FitWidth = flow.FitHeight = true;
+        driver.Status = Label(chip.RectTransform, "ReplayStatus", "REPLAY", FontSize.Label, Color.White, Font.InterBold);
+        driver.Timeline = Timeline(chip.RectTransform, driver);
+        driver.Keys = Label(chip.RectTransform, "ReplayKeys", ReplayDriver.KeyHint, FontSize.Caption, ChipCaption, Font.InterSemiBold);
+        driver.PadKeys = Label(chip.RectTransform, "ReplayPadKeys", ReplayDriver.PadHint, FontSize.Caption, ChipCaption, Font.InterSemiBold);
+        driver.PadKeys.GameObject.SetActive(false);
+        foreach (var t in new[] { driver.Status, driver.Keys, driver.PadKeys }) t.RaycastTarget = false;
+    }
+
+    public const float TimelineWidth = 960, TimelineHeight = 48, TrackHeight = 12, ThumbSize = 34;
+
+    /// <summary>
+    /// The replay's timeline: the run's length as a track (a red tick at each hit), filled to the level time, with a
+    /// thumb there. Its whole height takes a click or a drag (see <see cref="ReplayDriver"/>).
+    /// </summary>
+    private static RectTransform Timeline(RectTransform parent, ReplayDriver driver)
+    {
+        var area = RectTransform.Create("ReplayTimeline", parent);
+        area.SizeDelta = new Vector2(TimelineWidth, TimelineHeight);
+        var track = Img(area, "Track", new Color(1f, 1f, 1f, 0.28f), TrackHeight / 2);
+        track.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-ThumbSize, TrackHeight));
+        var fill = Img(track.RectTransform, "Fill", Blue.Top, TrackHeight / 2);
+        fill.RectTransform.Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
+        if (ReplayPlayback.Active is { Run: { Duration: > 0 } run })
+            foreach (var hit in run.HitPoses)
+            {
+                float at = (float)Math.Clamp(hit.Time / run.Duration, 0, 1);
+                var tick = Img(track.RectTransform, "Hit", HitFlash, 2);
+                tick.RectTransform.Set(new Vector2(at, 0.5f), new Vector2(at, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6, TrackHeight * 2.4f));
+            }
+        var thumb = Img(track.RectTransform, "Thumb", Color.White, ThumbSize / 2);
+        thumb.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ThumbSize, ThumbSize));
+        thumb.ShadowColor = ControlShadow;
+        thumb.ShadowOffset = new Vector2(0, -3);
+        foreach (var img in area.GetComponentsInChildren<Image>()) img.RaycastTarget = false;
+        (driver.Track, driver.Fill, driver.Thumb) = (track.RectTransform, fill.RectTransform, thumb.RectTransform);
+        return area;
     }
 
     /// <summary>The first object called <paramref name="name"/> under <paramref name="t"/>, depth first.</summary>
@@ -122,8 +168,20 @@ internal sealed class ReplayOffers : Behaviour
             return;
         }
         var best = ReplayStore.ForGame().LoadBest(Type, _level);
-        if (best.Problem != null) Debug.Log("Replays: " + best.Problem);
+        if (best.Problem != null) Refused(best.Problem, BestRefusedNote);
         Ghost.Drive(best.File?.Poses ?? []);
+    }
+
+    public const string BestRefusedNote = "Best run can't be read: no ghost";
+
+    /// <summary>
+    /// A recording the player asked for, by name or by switching something on, that doesn't read: the reason goes to
+    /// the log, a short note to the screen (in the screenshot key's pill), and the level plays on without it.
+    /// </summary>
+    private static void Refused(string problem, string note)
+    {
+        Debug.Log("Replays: " + problem);
+        ScreenshotKey.Instance?.Show(note);
     }
 
     /// <summary>The run just played, kept now if its tail is still being recorded.</summary>

@@ -92,6 +92,9 @@ public sealed class ReplayPlayback
 
     public void TogglePause() => _pace.Paused = !_pace.Paused;
 
+    /// <summary>What runs in the loops that run no frame (the watched level's controls).</summary>
+    internal Action? Idle { get => _pace.Idle; set => _pace.Idle = value; }
+
     /// <summary>Runs to <paramref name="levelTime"/>: ahead by running undrawn, back by loading the level again first.</summary>
     public void JumpTo(double levelTime, double now)
     {

@@ -6,8 +6,8 @@ using static Game.Scenes.UiKit;
 namespace Game.Replays;
 
 /// <summary>
-/// The replays' settings screen, opened by its button on the settings screen: the ghost, what it drives, and the
-/// debrief. Each switch writes its key at once.
+/// The replays' settings screen, opened by its button on the settings screen: keeping runs (and the replay), the
+/// ghost, what it drives, and the debrief. Each switch writes its key at once.
 /// </summary>
 internal static class ReplaySettingsScreen
 {
@@ -17,6 +17,9 @@ internal static class ReplaySettingsScreen
     public static void AddTo(HomeContext c, RectTransform column)
     {
         var p = TitledPanel(c.Root, "ReplaySettingsPanel", "REPLAYS", Purple, Size.NarrowCard);
+        var keep = SwitchRow(p.Card, "Keep", "KEEP REPLAYS");
+        keep.SetIsOnWithoutNotify(ReplaySettings.Keep);
+        keep.OnValueChanged.AddListener(on => ReplaySettings.Keep = on);
         var ghost = SwitchRow(p.Card, "Ghost", "GHOST OF THE BEST RUN");
         ghost.SetIsOnWithoutNotify(ReplaySettings.Ghost);
         ghost.OnValueChanged.AddListener(on => ReplaySettings.Ghost = on);
@@ -27,7 +30,7 @@ internal static class ReplaySettingsScreen
         debrief.SetIsOnWithoutNotify(ReplaySettings.Debrief);
         debrief.OnValueChanged.AddListener(on => ReplaySettings.Debrief = on);
         Hint(p.Card, "Esc  go back");
-        var screen = c.Screens.Register(ScreenName, p.Root.GameObject, ghost);
+        var screen = c.Screens.Register(ScreenName, p.Root.GameObject, keep);
         p.Back.OnClick.AddListener(c.Home, nameof(MainUtility.SetFalse), screen.GameObject);
         p.Root.GameObject.SetActive(false);
 

@@ -138,10 +138,16 @@ public sealed class RunRecorder : Behaviour
         if (Current == this) Current = null;
     }
 
-    private static RunPose PoseOf(GameObject vehicle, double t)
+    private GameObject? _trailerOf;
+    private Trailer? _trailer;
+
+    private RunPose PoseOf(GameObject vehicle, double t)
     {
         var p = vehicle.Transform.Position;
-        return new RunPose(t, p.X, p.Z, vehicle.Transform.EulerAngles.Y);
+        // Looked up once per vehicle: a pose allocates nothing.
+        if (_trailerOf != vehicle) (_trailerOf, _trailer) = (vehicle, vehicle.GetComponentInChildren<Trailer>());
+        float? trailer = _trailer.IsAlive() ? _trailer.Transform.EulerAngles.Y : null;
+        return new RunPose(t, p.X, p.Z, vehicle.Transform.EulerAngles.Y, trailer);
     }
 
     private int _lastCount;
@@ -179,7 +185,8 @@ public sealed class RunRecorder : Behaviour
             Script = input.Text,
         };
         LastRun = Kept = file;
-        if (!KeepInStore) return;
+        // Switched off, the run lives on in memory only (the debrief's); nothing under replays/ changes.
+        if (!KeepInStore || !ReplaySettings.Keep) return;
         var saved = ReplayStore.ForGame().Save(file);
         if (saved.Problem != null) Debug.Log("Replays: " + saved.Problem);
     }

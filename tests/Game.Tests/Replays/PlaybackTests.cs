@@ -129,4 +129,121 @@ public class PlaybackTests
         Assert.Equal(at, ReplayRun.Ground(run.Level.Player.Transform.Position));
         ReplayPlayback.Leave();
     }
+
+    [Fact]
+    public void A_gamepad_alone_pauses_steps_the_speed_jumps_and_goes_back_to_the_start_and_its_buttons_are_in_the_hint()
+    {
+        using var run = new ReplayRun(VehicleType.Car, 1, ReplayRun.Solution("car-01.input"));
+        run.PlayToKept();
+        LevelRun.Find<ReplayOffers>().WatchReplay();
+        var playback = ReplayPlayback.Active!;
+        run.Loop();
+        run.LoopUntil(() => ReplayRun.Recorder.LevelTime > 8, 60 * 30);
+        var device = run.Level.Host.Runtime.Input.Device;
+        var pad = device.Gamepads[0];
+        var hint = LevelRun.FindObject("ReplayPadKeys");
+        Assert.False(hint.ActiveSelf);
+        pad.Connected = true;
+        run.Loop();
+        Assert.True(hint.ActiveSelf);
+        Assert.Equal(ReplayDriver.PadHint, hint.GetComponent<Text>()!.Value);
+
+        void Press(GamepadButton b)
+        {
+            pad.Buttons[(int)b] = true;
+            run.Loop();
+            pad.Buttons[(int)b] = false;
+            run.Loop();
+        }
+        // A held button is one press: A twice pauses and plays again.
+        Press(GamepadButton.A);
+        Assert.True(playback.Paused);
+        double at = ReplayRun.Recorder.LevelTime;
+        for (int i = 0; i < 10; i++) run.Loop();
+        Assert.Equal(at, ReplayRun.Recorder.LevelTime);
+
+        // The d-pad steps the speed, and stops at either end.
+        // (button, speed index after the press)
+        foreach (var (button, speed) in new[] { (GamepadButton.DpadUp, 2), (GamepadButton.DpadUp, 3), (GamepadButton.DpadUp, 3), (GamepadButton.DpadDown, 2), (GamepadButton.DpadDown, 1), (GamepadButton.DpadDown, 0), (GamepadButton.DpadDown, 0) })
+        {
+            Press(button);
+            Assert.Equal(speed, playback.SpeedIndex);
+        }
+
+        // The d-pad's sides jump five seconds (run undrawn while paused), X goes back to the start.
+        // (button, where the replay is after it)
+        foreach (var (button, want) in new[] { (GamepadButton.DpadRight, at + 5), (GamepadButton.DpadLeft, at), (GamepadButton.X, 0.0) })
+        {
+            pad.Buttons[(int)button] = true;
+            run.Loop();
+            pad.Buttons[(int)button] = false;
+            run.LoopUntil(() => playback.Target == null, 10);
+            Assert.InRange(ReplayRun.Recorder.LevelTime, want - 1e-6, want + 5 / 60.0);
+        }
+        Press(GamepadButton.A);
+        Assert.False(playback.Paused);
+
+        // B leaves (once past the start, where the level's load guard reloads it: a button held then is no press), and
+        // the store and the devices are the player's again.
+        run.LoopUntil(() => ReplayRun.Recorder.LevelTime > 1, 60 * 5);
+        Press(GamepadButton.B);
+        Assert.Null(ReplayPlayback.Active);
+        Assert.False(Runtime.Current.Prefs.InScratch);
+    }
+
+    [Fact]
+    public void A_click_on_the_timeline_seeks_back_and_a_drag_along_it_seeks_on_to_where_it_is_let_go()
+    {
+        using var run = new ReplayRun(VehicleType.Car, 1, ReplayRun.Solution("car-01.input"));
+        var recorded = run.PlayToKept();
+        LevelRun.Find<ReplayOffers>().WatchReplay();
+        var playback = ReplayPlayback.Active!;
+        run.Loop();
+        run.LoopUntil(() => ReplayRun.Recorder.LevelTime > 8, 60 * 30);
+        var device = run.Level.Host.Runtime.Input.Device;
+        static ReplayDriver Driver() => LevelRun.Find<ReplayDriver>();
+        // A screen point on the track, a fraction of the way along it, and the fraction the bar shows.
+        static Vector2 On(float fraction)
+        {
+            var r = Driver().Track!.ScreenBounds();
+            return new Vector2(r.XMin + fraction * r.Width, (r.YMin + r.YMax) / 2);
+        }
+        static float Shown() => Driver().Fill!.AnchorMax.X;
+        Assert.Equal(ReplayRun.Recorder.LevelTime / recorded.Duration, Shown(), 2);
+
+        // A click a quarter of the way along goes back there: the level loads again and runs to it.
+        device.PointerPosition = On(0.25f);
+        device.SetMouseButton(0, true);
+        run.Loop();
+        device.SetMouseButton(0, false);
+        run.Loop();
+        run.LoopUntil(() => playback.Target == null, 10);
+        double want = 0.25 * recorded.Duration;
+        Assert.InRange(ReplayRun.Recorder.LevelTime, want - 1e-6, want + 3 / 60.0);
+        Assert.Equal(ReplayRun.Recorder.LevelTime / recorded.Duration, Shown(), 2);
+
+        // A drag: the thumb follows the pointer while the replay plays on where it was; letting go seeks ahead.
+        device.PointerPosition = On(0.3f);
+        device.SetMouseButton(0, true);
+        run.Loop();
+        double before = ReplayRun.Recorder.LevelTime;
+        foreach (float f in new[] { 0.4f, 0.6f, 0.8f })
+        {
+            device.PointerPosition = On(f);
+            run.Loop();
+            Assert.Equal(f, Shown(), 2);
+            Assert.Null(playback.Target);
+        }
+        Assert.InRange(ReplayRun.Recorder.LevelTime, before, before + 4 / 60.0);
+        device.SetMouseButton(0, false);
+        run.Loop();
+        run.LoopUntil(() => playback.Target == null, 10);
+        want = 0.8 * recorded.Duration;
+        Assert.InRange(ReplayRun.Recorder.LevelTime, want - 1e-6, want + 3 / 60.0);
+        // Where the seek lands is where the run was then.
+        var r = ReplayRun.Recorder;
+        run.LoopUntil(() => r.Poses.Count > 0 && r.Poses[^1].Time == r.LevelTime, 10);
+        Assert.Equal(ByTime(recorded)[Math.Round(r.LevelTime, 4)], ReplayRun.Ground(run.Level.Player.Transform.Position));
+        ReplayPlayback.Leave();
+    }
 }

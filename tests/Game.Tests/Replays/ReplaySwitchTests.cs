@@ -17,7 +17,7 @@ public class ReplaySwitchTests
         home.Frames(3);
         Assert.True(HomeRun.Object("ReplaySettingsPanel").ActiveInHierarchy);
         // (switch, key, default)
-        foreach (var (name, key, on) in new[] { ("Ghost", ReplaySettings.GhostKey, 1), ("GhostLine", ReplaySettings.GhostLineKey, 0), ("Debrief", ReplaySettings.DebriefKey, 1) })
+        foreach (var (name, key, on) in new[] { ("Keep", ReplaySettings.KeepKey, 1), ("Ghost", ReplaySettings.GhostKey, 1), ("GhostLine", ReplaySettings.GhostLineKey, 0), ("Debrief", ReplaySettings.DebriefKey, 1) })
         {
             Assert.Equal(on, PlayerPrefs.GetInt(key, on));
             home.Click("ReplaySettingsPanel/" + name);
@@ -56,8 +56,48 @@ public class ReplaySwitchTests
         }
     }
 
+    /// <summary>A best run kept before: a slow one with hits, so a clean finish beats it.</summary>
+    private static readonly ReplayFile StoredBest = new()
+    {
+        Type = VehicleType.Car, Level = 1, Outcome = RunOutcome.Finished, Duration = 60, Hits = 2,
+        Poses = [new RunPose(0, -18, 0, 90), new RunPose(30, -10, 4, 45)], Script = "60.0000 end\n",
+    };
+
+    [Theory]
+    // (ReplayKeep, the run is written and replay is offered)
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Keeping_replays_switched_off_writes_no_run_and_offers_no_replay_while_the_debrief_and_ghost_work_on(int keep, bool kept)
+    {
+        string? bestPath = null;
+        using var run = new ReplayRun(VehicleType.Car, 1, ReplayRun.Solution("car-01.input"), prefs: () =>
+        {
+            PlayerPrefs.SetInt(ReplaySettings.KeepKey, keep);
+            bestPath = new ReplayStore(Application.PersistentDataPath).BestPath(VehicleType.Car, 1);
+            Directory.CreateDirectory(Path.GetDirectoryName(bestPath)!);
+            File.WriteAllText(bestPath, StoredBest.Format());
+        });
+        // The ghost drives the best run kept, whether new ones are kept or not.
+        Assert.Equal(StoredBest.Poses, LevelRun.Find<GhostCar>().Poses);
+
+        var played = run.PlayToKept();
+        Assert.Equal((RunOutcome.Finished, 0), (played.Outcome, played.Hits));
+        var store = new ReplayStore(run.Level.Host.DataDir!);
+        Assert.Equal(kept ? 1 : 0, store.RunPaths(VehicleType.Car, 1).Count);
+        // Kept, the clean finish is the new best; not kept, the old best is there as it was.
+        Assert.Equal(kept ? played.Format() : StoredBest.Format(), File.ReadAllText(bestPath!));
+        Assert.True(run.Level.Manager.FinishMenu!.ActiveSelf);
+        Assert.Equal(kept, ReplayKit.Descendant(run.Level.Manager.FinishMenu.Transform, "Replay")!.GameObject.ActiveInHierarchy);
+
+        // The debrief shows the run from memory.
+        var panel = LevelRun.Find<DebriefPanel>();
+        LevelRun.Find<ReplayOffers>().ShowDebrief();
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(played.Poses.Count, panel.Shown!.PlayerPath.Count);
+    }
+
     [Fact]
-    public void A_corrupt_best_run_is_refused_with_a_line_and_the_level_plays_on_without_a_ghost()
+    public void A_corrupt_best_run_is_refused_with_a_line_and_a_note_and_the_level_plays_on_without_a_ghost()
     {
         string? dir = null;
         using var run = new ReplayRun(VehicleType.Car, 1, "1 key_tap Return\n30 end\n", prefs: () =>
@@ -71,5 +111,11 @@ public class ReplaySwitchTests
         Assert.True(run.Level.Host.Lines.Exists(l => l.Message.Contains("the recording doesn't read: best.input:4: bad pose line", StringComparison.Ordinal)));
         Assert.Empty(LevelRun.Find<GhostCar>().Poses);
         Assert.NotNull(dir);
+        // The player is told on screen too, for a short while.
+        var key = ScreenshotKey.Instance!;
+        Assert.Equal(ReplayOffers.BestRefusedNote, key.LastNote);
+        Assert.True(key.Note!.ActiveInHierarchy);
+        for (int i = 0; i < 60 * ScreenshotKey.NoteSeconds + 10; i++) run.Loop();
+        Assert.False(key.Note.ActiveInHierarchy);
     }
 }
