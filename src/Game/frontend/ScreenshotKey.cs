@@ -3,8 +3,8 @@ using System.Globalization;
 /// <summary>
 /// F12 saves what the screen shows as a PNG in the data folder's <c>screenshots/</c>, named by the local date and
 /// time ("2026-12-24_03-50-12.png", a counter added when that name is taken), and says so in a short note; in menus
-/// and levels alike (it lives for the whole run; other short notes to the player borrow its pill). The backend draws and writes the picture; a run that draws
-/// nothing (headless) logs one line per press instead.
+/// and levels alike (it lives for the whole run; other short notes to the player borrow its pill). The backend draws
+/// and writes the picture; a run that draws nothing (headless) logs one line per press instead.
 /// </summary>
 public sealed class ScreenshotKey : Behaviour
 {
@@ -14,6 +14,8 @@ public sealed class ScreenshotKey : Behaviour
 
     public GameObject? Note;
     public Text? NoteText;
+    /// <summary>Colours the pill for a good note (false) or a warning (true).</summary>
+    public Action<bool>? PaintNote;
 
     private string? _pending;
     private int _pendingFrame;
@@ -29,6 +31,7 @@ public sealed class ScreenshotKey : Behaviour
 
     /// <summary>The last note shown, for the player and for tests.</summary>
     public string LastNote { get; private set; } = "";
+    public bool LastNoteWarns { get; private set; }
 
     protected override void Awake() => DontDestroyOnLoad(GameObject);
 
@@ -53,7 +56,7 @@ public sealed class ScreenshotKey : Behaviour
             else
             {
                 Debug.Log("Screenshot couldn't be written: " + _pending);
-                Show("Screenshot couldn't be saved");
+                Show("Screenshot couldn't be saved", warning: true);
             }
             _pending = null;
         }
@@ -80,10 +83,15 @@ public sealed class ScreenshotKey : Behaviour
         if (Note.IsAlive()) Note.SetActive(false);
     }
 
-    /// <summary>Shows <paramref name="note"/> in the key's pill for <see cref="NoteSeconds"/>: the game's short notes to the player use it too.</summary>
-    public void Show(string note)
+    /// <summary>
+    /// Shows <paramref name="note"/> in the key's pill for <see cref="NoteSeconds"/>: the game's short notes to the
+    /// player use it too. A <paramref name="warning"/> is orange, so it never reads as a success.
+    /// </summary>
+    public void Show(string note, bool warning = false)
     {
         LastNote = note;
+        LastNoteWarns = warning;
+        PaintNote?.Invoke(warning);
         if (NoteText.IsAlive()) NoteText.Value = note;
         _noteLeft = NoteSeconds;
     }

@@ -181,7 +181,7 @@ internal sealed class ReplayOffers : Behaviour
     private static void Refused(string problem, string note)
     {
         Debug.Log("Replays: " + problem);
-        ScreenshotKey.Instance?.Show(note);
+        ScreenshotKey.Instance?.Show(note, warning: true);
     }
 
     /// <summary>The run just played, kept now if its tail is still being recorded.</summary>

@@ -21,6 +21,12 @@ internal static class ScreenshotOverlay
         pill.GameObject.SetActive(false);
         key.Note = pill.GameObject;
         key.NoteText = text;
+        key.PaintNote = warning =>
+        {
+            var palette = warning ? Orange : Green;
+            Repaint(pill, palette);
+            text.ShadowColor = palette.Lip;
+        };
         ScreenshotKey.Instance = key;
         LayOut(canvas.RectTransform);
     }

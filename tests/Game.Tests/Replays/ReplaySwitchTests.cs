@@ -115,6 +115,8 @@ public class ReplaySwitchTests
         var key = ScreenshotKey.Instance!;
         Assert.Equal(ReplayOffers.BestRefusedNote, key.LastNote);
         Assert.True(key.Note!.ActiveInHierarchy);
+        // In the warning's colours, not the green of a saved screenshot.
+        Assert.Equal(Game.Scenes.Theme.Orange.Top, key.Note.GetComponent<Image>()!.Color);
         for (int i = 0; i < 60 * ScreenshotKey.NoteSeconds + 10; i++) run.Loop();
         Assert.False(key.Note.ActiveInHierarchy);
     }

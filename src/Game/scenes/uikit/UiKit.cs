@@ -237,6 +237,13 @@ internal static partial class UiKit
     }
 
     /// <summary>A pill in a palette's colours with its lip, for notices over the level (not clickable).</summary>
+    /// <summary>Gives a pill or button made in one palette another one's colours, lip and all.</summary>
+    public static void Repaint(Image img, Palette p)
+    {
+        img.Color = p.Top;
+        Chunky(img, p, -img.ShadowOffset.Y);
+    }
+
     public static Image Pill(RectTransform parent, string name, Palette p, Vector2 size, float lip = 8)
     {
         var pill = Img(parent, name, p.Top, radius: size.Y / 2);
