@@ -13,14 +13,26 @@ namespace Platform.Analytics;
 /// redirect, which is never followed) is told once per run in the log and tried again after
 /// <see cref="RetrySeconds"/> of real time; the newest <see cref="MaxPendingLines"/> lines wait meanwhile (older
 /// ones are dropped, counted and said in the log). At
-/// shutdown what is left gets one last try, cut short after <see cref="CloseLimit"/>. The file has every event
+/// shutdown what is left gets one last try, cut short after <see cref="DefaultCloseLimit"/>. The file has every event
 /// either way.
 /// </remarks>
 internal sealed class Collector : IDisposable
 {
     public const int BatchLines = 500;
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
-    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(3);
+    public static readonly TimeSpan DefaultCloseLimit = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// How long the run's end waits for the last send. A test that checks delivery through a whole run sets it for
+    /// its own flow (it is per logical call flow): on a machine busy with parallel tests the pool threads the
+    /// request needs can take longer than a player would ever wait.
+    /// </summary>
+    internal static TimeSpan CloseLimit
+    {
+        get => s_closeLimit.Value ?? DefaultCloseLimit;
+        set => s_closeLimit.Value = value;
+    }
+    private static readonly AsyncLocal<TimeSpan?> s_closeLimit = new();
 
     public double RetrySeconds { get; set; } = 10;
     public int MaxPendingLines { get; set; } = 10_000;

@@ -59,6 +59,8 @@ public sealed class ServiceStartTests : IDisposable
     public void The_collector_option_sends_the_runs_events_to_that_address()
     {
         using var site = new CollectorSite();
+        // Delivery is what this checks, not how long a player waits for it at the end.
+        Platform.Analytics.Collector.CloseLimit = TimeSpan.FromSeconds(60);
         Assert.True(Run("--frames", "3", "--analytics-collector", site.Url) == GameLauncher.ExitOk, _err.ToString());
         Assert.Equal(File.ReadAllLines(LoggedEvents.FileIn(_data)), site.Lines);
         Assert.Equal(["FirstLaunch", "GameSessionTime", "GameSessionTime"], LoggedEvents.Parse(site.Lines).Select(e => e.Name));
