@@ -69,7 +69,7 @@ public class RemoteScreensTests
 
     public static TheoryData<string> HomeScreens => new()
     {
-        ScreenNames.Home, ScreenNames.Settings, ScreenNames.GetCoins, ScreenNames.About, ScreenNames.Help, ScreenNames.RateUs,
+        ScreenNames.Home, ScreenNames.Settings, ScreenNames.Controls, Game.Replays.ReplaySettingsScreen.ScreenName, ScreenNames.GetCoins, ScreenNames.About, ScreenNames.Help, ScreenNames.RateUs,
         ScreenNames.Quit, ScreenNames.CarSelect, ScreenNames.BusSelect, ScreenNames.TruckSelect, ScreenNames.CarLevels,
         ScreenNames.BusLevels, ScreenNames.TruckLevels, ScreenNames.Garage,
     };
