@@ -32,6 +32,8 @@ internal sealed class DebriefPanel : Behaviour
         Label(card, "Key", "blue: you   yellow: the solver   red: hits", FontSize.Note, Faint, Font.InterSemiBold);
         var close = StackButton(Stack(card, "Choices"), "Close", "CLOSE", Blue, main: true);
         close.OnClick.AddListener(view.Close);
+        // The panel's buttons still show behind the card: with no links, the arrows keep the selection on CLOSE.
+        close.Navigation = new Navigation(NavigationMode.Explicit);
         // Like the level's own panels: CLOSE takes the selection (and on a television the frame) when it shows.
         panel.GameObject.AddComponent<ButtonHighlighter>().defaultButton = close.GameObject;
         panel.GameObject.SetActive(false);

@@ -69,6 +69,12 @@ public class ButtonHighlighter : Behaviour
             if (button.GameObject.Name != "PauseButton") HighlightButton(button);
             if (previousButton.IsAlive() && previousButton.GameObject.Name == "Video") UnHighlightButton(previousButton);
         }
+        // A switch draws its own ring: the frame left on the last button would say that button is still selected.
+        else if (button == null && previousButton != null)
+        {
+            Hide();
+            _placedOn = null;
+        }
         previousButton = button;
     }
 

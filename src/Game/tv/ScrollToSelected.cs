@@ -3,7 +3,8 @@
 /// its top meets the top edge, one below until its bottom meets the bottom edge, easing there at
 /// <see cref="scrollSpeed"/>. An entry already in view leaves the list alone. It follows a selection that moved
 /// until that entry is in view, and then leaves the list to the wheel and to drags until the selection moves
-/// again, so it never pulls a list back against the player's hand.
+/// again, so it never pulls a list back against the player's hand. With a <see cref="margin"/> it stops that much
+/// short of the edge, so a ring or frame drawn round the entry stays in view with it.
 /// </summary>
 public class ScrollToSelected : Behaviour
 {
@@ -12,6 +13,9 @@ public class ScrollToSelected : Behaviour
     public RectTransform? m_RectTransform;
     public RectTransform? m_ContentRectTransform;
     public RectTransform? m_SelectedRectTransform;
+    /// <summary>Room kept between the entry and the edge it is scrolled to, canvas units (the list's own padding).</summary>
+    public float margin;
+    private const float Snap = 0.5f;
     private GameObject? _followed;
     private bool _settled;
 
@@ -43,9 +47,13 @@ public class ScrollToSelected : Behaviour
         float scroll = (current - 1f) * d;
         float view = (m_ScrollRect.Viewport ?? m_RectTransform).Rect.Height;
         float target;
-        bool up = top > scroll;
-        if (up) target = top / d + 1f;
-        else if (top - h < scroll - view && !Mathf.Approximately(top, top - h)) target = (scroll + (top - h) - (scroll - view)) / d + 1f;
+        // The entry with its margin is what has to come into view; the list's own ends bound how far that goes.
+        float outerTop = top + margin, outerBottom = top - h - margin;
+        // Within half a unit counts as there: the scroll view hands back its position rounded, and an entry that
+        // never arrived would be followed on, pulling the list back against the wheel.
+        bool up = outerTop > scroll + Snap;
+        if (up) target = MathF.Min(outerTop / d + 1f, 1f);
+        else if (outerBottom < scroll - view - Snap && !Mathf.Approximately(top, top - h)) target = MathF.Max((scroll + outerBottom - (scroll - view)) / d + 1f, 0f);
         else
         {
             _settled = true;
@@ -57,7 +65,7 @@ public class ScrollToSelected : Behaviour
         float middle = (top - h / 2f) / d + 1f, middleInView = up ? middle : middle + view / d;
         next = up ? MathF.Max(next, MathF.Min(middleInView, target)) : MathF.Min(next, MathF.Max(middleInView, target));
         // The last half unit at once: an ease only ever gets close.
-        if (MathF.Abs(target - next) * d < 0.5f) next = target;
+        if (MathF.Abs(target - next) * d < Snap) next = target;
         m_ScrollRect.VerticalNormalizedPosition = next;
     }
 }

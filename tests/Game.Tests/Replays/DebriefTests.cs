@@ -75,13 +75,27 @@ public class DebriefTests
         Assert.Equal("Close", events.CurrentSelectedGameObject?.Name);
         run.Loop();
         var frame = panel.GetComponent<ButtonHighlighter>()!._rectTransform!;
-        Game.Tests.Tv.FrameGeometry.AssertOver(frame, LevelRun.FindObject("Close").GetComponent<RectTransform>()!);
+        var close = LevelRun.FindObject("Close").GetComponent<RectTransform>()!;
+        Game.Tests.Tv.FrameGeometry.AssertOver(frame, close);
+        // The result panel's buttons still show behind the card: no arrow may take the selection (and the frame) there.
+        foreach (var key in new[] { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow })
+        {
+            keys.TapKey(key);
+            run.Loop();
+            run.Loop();
+            Assert.True(events.CurrentSelectedGameObject?.Name == "Close", $"{key} on the debrief went to {events.CurrentSelectedGameObject?.Name}, behind the card");
+            Game.Tests.Tv.FrameGeometry.AssertOver(frame, close);
+        }
 
         keys.TapKey(KeyCode.Backspace);
         run.Loop();
         Assert.False(panel.GameObject.ActiveInHierarchy);
         Assert.True(LevelRun.FindObject("ResultPanel").ActiveInHierarchy, "Back left the result panel too");
         Assert.Equal("Debrief", events.CurrentSelectedGameObject?.Name);
+        run.Loop();
+        var resultFrame = LevelRun.FindObject("ResultPanel").GetComponent<ButtonHighlighter>()!._rectTransform!;
+        Assert.True(resultFrame.GameObject.ActiveInHierarchy, "the result panel's frame stayed behind in the closed debrief");
+        Game.Tests.Tv.FrameGeometry.AssertOver(resultFrame, LevelRun.FindObject("Debrief").GetComponent<RectTransform>()!);
     }
 
     private static RunPose P(double t, float x, float z, float yaw) => new(t, x, z, yaw);

@@ -69,7 +69,7 @@ public class RemoteScreensTests
 
     public static TheoryData<string> HomeScreens => new()
     {
-        ScreenNames.Home, ScreenNames.Settings, ScreenNames.GetCoins, ScreenNames.About, ScreenNames.Help, ScreenNames.RateUs,
+        ScreenNames.Home, ScreenNames.Settings, ScreenNames.Controls, Game.Replays.ReplaySettingsScreen.ScreenName, ScreenNames.GetCoins, ScreenNames.About, ScreenNames.Help, ScreenNames.RateUs,
         ScreenNames.Quit, ScreenNames.CarSelect, ScreenNames.BusSelect, ScreenNames.TruckSelect, ScreenNames.CarLevels,
         ScreenNames.BusLevels, ScreenNames.TruckLevels, ScreenNames.Garage,
     };
@@ -116,6 +116,31 @@ public class RemoteScreensTests
         Assert.Equal(first, Selected?.Name);
         AssertFramed(screen);
         Walk(run.Host, screen);
+    }
+
+    [Fact]
+    public void A_selected_switch_is_the_only_mark_and_the_frame_comes_back_with_a_button()
+    {
+        using var run = new LevelRun(VehicleType.Car, 0, tv: true);
+        run.Frames(LevelPreview.AtFrame);
+        LevelPreview.Show("result");
+        run.Frames(30);
+        var screen = run.Panel("ResultPanel");
+        var frame = screen.GetComponent<ButtonHighlighter>()!._rectTransform!;
+        Assert.Equal("Next", Selected?.Name);
+        AssertFramed(screen);
+        var keys = run.Host.Runtime.Input.Virtual;
+        keys.TapKey(KeyCode.DownArrow);
+        run.Frames(2);
+        // The switch draws its own ring; a frame left on NEXT would say NEXT is still selected.
+        Assert.NotNull(Selected?.GetComponent<Toggle>());
+        Assert.True(frame.ScreenBounds().Width == 0, $"the frame stayed on {frame.Parent?.GameObject.Name} while {Selected?.Name} is selected");
+        run.Frames(30);
+        Assert.True(frame.ScreenBounds().Width == 0, "the pulse showed the frame again");
+        keys.TapKey(KeyCode.UpArrow);
+        run.Frames(2);
+        Assert.Equal("Next", Selected?.Name);
+        AssertFramed(screen);
     }
 
     [Theory]

@@ -67,3 +67,43 @@ public class ScrollToSelectedTests
         }
     }
 }
+
+/// <summary>A level list scrolled by the remote keeps the whole focus frame in view, not only the tile it is round.</summary>
+public class ScrolledFrameTests
+{
+    [Fact]
+    public void The_frame_round_a_tile_the_list_scrolled_to_stays_inside_the_list()
+    {
+        using var run = new Game.Tests.Frontend.HomeRun(() =>
+        {
+            PlayerPrefs.SetInt(PrefKeys.FirstRun, PrefValues.On);
+            PlayerPrefs.SetInt(PrefKeys.CarLevelNum, 14);
+        }, tv: true);
+        run.Screens.Show(ScreenNames.CarLevels);
+        run.Frames(3);
+        var list = Game.Tests.Frontend.HomeRun.Object("CarLevelsPanel/Levels").GetComponent<RectTransform>()!;
+        var frame = run.Screens.Get(ScreenNames.CarLevels)!.GameObject.GetComponent<ButtonHighlighter>()!._rectTransform!;
+        var view = list.ScreenBounds();
+        Assert.Equal("Level14", run.Selected);
+        // Down to the third row, out of sight below the list; then up twice to the first, which it scrolled past.
+        foreach (var (key, tile) in new[] { (KeyCode.DownArrow, "Level22"), (KeyCode.UpArrow, "Level14"), (KeyCode.UpArrow, "Level6") })
+        {
+            run.Tap(key, frames: 60);
+            Assert.Equal(tile, run.Selected);
+            FrameGeometry.AssertOver(frame, Game.Tests.Frontend.HomeRun.Object(tile).GetComponent<RectTransform>()!);
+            // The outer edge of the outline, where the frame is drawn furthest out.
+            var edge = frame.Transform.Find("Edge")!.GetComponent<RectTransform>()!.ScreenBounds();
+            Assert.True(edge.YMin >= view.YMin - 0.5f && edge.YMax <= view.YMax + 0.5f,
+                $"{tile}: the frame ({edge.YMin:0.#}..{edge.YMax:0.#}) is cut by the list ({view.YMin:0.#}..{view.YMax:0.#})");
+        }
+        // There, with the list back at its top, the wheel has the list to itself.
+        var scroll = list.GetComponent<ScrollRect>()!;
+        run.Input.MovePointer(view.Center);
+        run.Input.ScrollWheel(-2);
+        run.Frames(2);
+        float wheeled = scroll.VerticalNormalizedPosition;
+        Assert.True(wheeled < 0.95f, $"the wheel moved the list to {wheeled}");
+        run.Frames(30);
+        Assert.Equal(wheeled, scroll.VerticalNormalizedPosition, 0.001f);
+    }
+}

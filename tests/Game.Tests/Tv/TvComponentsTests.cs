@@ -63,14 +63,19 @@ public class TvComponentsTests
         Assert.Equal(1f, AudioListener.Volume);
     }
 
-    [Fact]
-    public void A_button_selector_folds_away_instead_of_hiding()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_button_selector_folds_away_instead_of_hiding(bool hideTheObject)
     {
         ButtonSelector selector = null!;
         using var host = Scene(true, root => selector = On<ButtonSelector>(root, "Selector"));
         host.Frame();
-        selector.Enabled = false;
-        Assert.True(selector.GameObject.ActiveSelf);
+        Assert.Equal(Vector3.One, selector.Transform.LocalScale);
+        if (hideTheObject) selector.GameObject.SetActive(false);
+        else selector.Enabled = false;
+        // Shown still, only folded to nothing.
+        Assert.True(selector.GameObject.ActiveSelf, "the selector's object was left hidden");
         Assert.Equal(Vector3.Zero, selector.Transform.LocalScale);
         Assert.Contains(host.Lines, l => l.Message == "Disabling Button Selector");
     }
@@ -109,6 +114,33 @@ public class TvComponentsTests
         // The count starts again 5 s after the first press.
         host.Frames(5 * 60 + 2);
         Assert.Equal(0, script.click);
+    }
+
+    [Theory]
+    // Seconds between two clicks, whether the first lands on the object; the single and double clicks logged.
+    [InlineData(0.1, true, 1, 1)]
+    [InlineData(0.5, true, 2, 0)]
+    [InlineData(0.1, false, 1, 0)]
+    public void A_second_click_on_the_object_within_the_delay_is_a_double_click(double gap, bool firstOnObject, int singles, int doubles)
+    {
+        FocusOnMeScript script = null!;
+        using var host = Scene(true, root =>
+        {
+            var logo = RectTransform.Create("Logo", root);
+            logo.SizeDelta = new Vector2(200, 200);
+            logo.GameObject.AddComponent<Image>();
+            script = logo.GameObject.AddComponent<FocusOnMeScript>();
+        });
+        var input = host.Runtime.Input.Virtual;
+        var on = ((RectTransform)script.Transform).ScreenBounds();
+        input.Click(firstOnObject ? on.Center : new Vector2(on.XMax + 100, on.Center.Y));
+        host.Frames((int)Math.Round(gap * 60));
+        input.Click(on.Center);
+        host.Frames(40);
+        Assert.Equal(singles, host.Lines.Count(l => l.Message == "Mouse clicked once"));
+        Assert.Equal(doubles, host.Lines.Count(l => l.Message == "ISWORKING!!!!"));
+        // The mark has run out: the next click starts afresh.
+        Assert.False(script.isDoubleClick);
     }
 
     [Fact]

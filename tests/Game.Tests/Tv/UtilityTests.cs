@@ -1,3 +1,4 @@
+using Game.Scenes;
 using Game.Tests.Support;
 using Platform;
 
@@ -17,6 +18,37 @@ public class UtilityTests
     {
         using var host = new GameHost(deviceModel: model);
         Assert.Equal(expected, Utility.IsFireTV());
+    }
+
+    [Theory]
+    // The device model says Fire TV or not; the bridge's television answer gives the input mode.
+    [InlineData("AFTMM", true, true)]
+    [InlineData("Pixel 7", true, false)]
+    [InlineData("Desktop PC", false, false)]
+    public void A_run_starts_the_mobile_services_once_from_its_home_scene(string model, bool tv, bool fireTv)
+    {
+        using var host = new GameHost(deviceModel: model, tv: tv);
+        GameScenes.Register(host.Runtime);
+        // As a plain start: the splash opens the home scene.
+        host.Runtime.LoadSceneImmediately(GameScenes.FirstScene);
+        host.Frames(3);
+        Assert.Equal(SceneNames.MainMenu, SceneManager.GetActiveScene().Name);
+        var first = Utility.Instance;
+        Assert.True(first.IsAlive(), "the home scene has no live utility");
+        Assert.True(MobileServices.IsInitialized);
+        Assert.Equal(fireTv, Utility.IsFireTV());
+        Assert.True(DuelPortCode.instance.IsAlive(), "the home scene has no input mode");
+        Assert.Equal(tv ? 0 : 1, DuelPortCode.instance.inputmode);
+
+        // Into a level and home again: the next home's utility is the live one, and the services stay started once.
+        SceneManager.LoadScene(SceneNames.MainLevel);
+        host.Frames(3);
+        Assert.Equal(SceneNames.MainLevel, SceneManager.GetActiveScene().Name);
+        SceneManager.LoadScene(SceneNames.MainMenu);
+        host.Frames(3);
+        Assert.True(Utility.Instance.IsAlive() && Utility.Instance != first, "the second home visit has no utility of its own");
+        Assert.Equal(fireTv, Utility.IsFireTV());
+        Assert.Single(host.Lines, l => l.Message.StartsWith("Mobile services: started", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -58,6 +58,10 @@ internal static class HomeScene
         EventSystem.Create();
         var stack = canvas.GameObject.AddComponent<ScreenStack>();
         stack.QuitScreen = ScreenNames.Quit;
+        // Ends with the scene like the rest of it: the next home visit has its own, and finds the services started.
+        var utility = new GameObject("Utility");
+        utility.AddComponent<Utility>();
+        utility.AddComponent<DuelPortCode>();
 
         // The controller wakes (first-run defaults, rating prompt) once the screens it shows exist.
         var holder = new GameObject("MainUtility");

@@ -138,7 +138,7 @@ internal static partial class UiKit
     /// </summary>
     public static ScrollList List(RectTransform parent, string name, Vector2 size, float spacing = Spacing.Near, Insets padding = default)
     {
-        var list = ScrollView(parent, name, size);
+        var list = ScrollView(parent, name, size, padding);
         var f = Flow(list.Content, FlowDirection.Vertical, spacing, TextAnchor.UpperCenter, padding);
         f.StretchChildren = true;
         f.FitHeight = true;
@@ -148,7 +148,7 @@ internal static partial class UiKit
     /// <summary>A scrolling grid: <paramref name="columns"/> cells a row, centred, rows as many as the items need.</summary>
     public static ScrollList GridList(RectTransform parent, string name, Vector2 size, int columns, Vector2 spacing, Insets padding = default)
     {
-        var list = ScrollView(parent, name, size);
+        var list = ScrollView(parent, name, size, padding);
         var f = Flow(list.Content, FlowDirection.Horizontal, spacing.X, TextAnchor.UpperCenter, padding);
         f.Spacing = spacing;
         f.MaxPerLine = columns;
@@ -156,7 +156,7 @@ internal static partial class UiKit
         return list;
     }
 
-    private static ScrollList ScrollView(RectTransform parent, string name, Vector2 size)
+    private static ScrollList ScrollView(RectTransform parent, string name, Vector2 size, Insets padding)
     {
         // A clear image so a drag between items still grabs the list.
         var view = Img(parent, name, Color.Clear);
@@ -169,6 +169,8 @@ internal static partial class UiKit
         // The follow measures entries from the content's top edge, where the flow hangs them.
         var follow = view.GameObject.AddComponent<ScrollToSelected>();
         (follow.m_ScrollRect, follow.m_RectTransform, follow.m_ContentRectTransform) = (scroll, view.RectTransform, content);
+        // The padding is the room for the focus ring and the remote's frame round an entry: it scrolls into view too.
+        follow.margin = MathF.Min(padding.Top, padding.Bottom);
         return new ScrollList(view.RectTransform, scroll, content);
     }
 }
