@@ -22,6 +22,7 @@ public class ScreenLayoutTests
         var card = Screen(panel.Transform.Find("Card")!.GetComponent<Image>()!);
         var ribbon = Screen(panel.Transform.Find("Card/Ribbon")!.GetComponent<Image>()!);
         Assert.True(Inside(card, ScreenRect), $"the card {card} leaves the screen");
+        Assert.True(Inside(ribbon, ScreenRect), $"the ribbon {ribbon} over the card leaves the screen");
 
         // What the card lays out (its ribbon aside), and every control on the panel.
         var members = panel.Transform.Find("Card")!.Children

@@ -101,3 +101,26 @@ internal sealed class ShownWith : Behaviour
         if (Source.IsAlive() && Target.IsAlive() && Target.ActiveSelf != Source.ActiveInHierarchy) Target.SetActive(Source.ActiveInHierarchy);
     }
 }
+
+/// <summary>
+/// Keeps a card whole on the screen: a card taller than its panel (a short window, a card that grew a row) is scaled
+/// down about its centre until it, the ribbon over its top edge and a margin fit; one that fits stays at full size.
+/// </summary>
+internal sealed class FitsOnScreen : Behaviour
+{
+    /// <summary>How far the card's dressing reaches past its top edge (the ribbon's upper half).</summary>
+    public float Overhang;
+    public float Margin = 24;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        if (Transform is not RectTransform card || card.Parent is not RectTransform panel) return;
+        // The card is centred, so room is kept for the overhang at both ends.
+        float need = card.Rect.Height + 2 * (Overhang + Margin);
+        float room = panel.Rect.Height;
+        float scale = need > room && room > 0 ? room / need : 1f;
+        if (MathF.Abs(card.LocalScale.X - scale) > 1e-4f) card.LocalScale = new Vector3(scale, scale, 1f);
+    }
+}

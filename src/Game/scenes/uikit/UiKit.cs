@@ -207,6 +207,7 @@ internal static partial class UiKit
         var t = Caption(ribbon.RectTransform, "Title", title, FontSize.Title, ribbonColors.Lip);
         t.RectTransform.Stretch();
         t.RectTransform.AnchoredPosition = new Vector2(0, 4);
+        card.GameObject.AddComponent<FitsOnScreen>().Overhang = Size.RibbonHeight / 2;
         return card.RectTransform;
     }
 
