@@ -38,6 +38,11 @@ internal static class ReplayKit
         foreach (var panel in new[] { screens.FinishMenu, screens.FailedMenu })
         {
             if (Descendant(panel.Transform, "Card") is not RectTransform card) continue;
+            if (watching)
+            {
+                EndOfReplay(panel, card);
+                continue;
+            }
             var row = Row(card, "ReplayChoices", Spacing.Near);
             var replay = ChunkyButton(row, "Replay", "REPLAY", Purple, Size.RowButton, FontSize.ButtonSmall);
             replay.OnClick.AddListener(offers.WatchReplay);
@@ -49,6 +54,19 @@ internal static class ReplayKit
 
         if (watching) BuildReplayBar(root, driver);
         LayOut(root);
+    }
+
+    /// <summary>
+    /// A watched replay ends on the run's own result or failed card, but the game's input is muted for the replay, so
+    /// its buttons could never be pressed: the card keeps its facts and says which of the replay's keys go on.
+    /// </summary>
+    private static void EndOfReplay(GameObject panel, RectTransform card)
+    {
+        foreach (var member in card.Children.ToList())
+            if (member.GetComponentsInChildren<Selectable>(includeInactive: true).Count > 0) member.GameObject.SetActive(false);
+        var over = Label(card, "ReplayOver", "End of the replay: Home (pad X) plays it again, Esc (pad B) leaves", FontSize.Label, Ink, Font.InterBold, wrap: true);
+        over.RectTransform.SizeDelta = new Vector2(card.Rect.Width - Spacing.Card.Horizontal, 0);
+        if (panel.GetComponent<ButtonHighlighter>() is { } highlighter) highlighter.defaultButton = null;
     }
 
     /// <summary>

@@ -44,6 +44,12 @@ public class PlaybackTests
         Assert.True(run.Level.Manager.IsFinished);
         // Nothing is recorded while watching.
         Assert.Null(ReplayRun.Recorder.Kept);
+        // It ends on the run's own card, whose buttons the muted input could never press: none shows, and the card
+        // names the replay's keys instead.
+        run.LoopUntil(() => LevelRun.FindObject("ResultPanel").ActiveInHierarchy, 600);
+        var card = LevelRun.FindObject("ResultPanel").Transform.Find("Card")!;
+        Assert.DoesNotContain(card.GameObject.GetComponentsInChildren<Selectable>(), c => c.GameObject.ActiveInHierarchy);
+        Assert.True(LevelRun.FindObject("ReplayOver").ActiveInHierarchy);
 
         ReplayPlayback.Leave();
         Assert.False(Runtime.Current.Prefs.InScratch);
