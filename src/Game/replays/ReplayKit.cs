@@ -64,8 +64,12 @@ internal static class ReplayKit
     {
         foreach (var member in card.Children.ToList())
             if (member.GetComponentsInChildren<Selectable>(includeInactive: true).Count > 0) member.GameObject.SetActive(false);
-        var over = Label(card, "ReplayOver", "End of the replay: Home (pad X) plays it again, Esc (pad B) leaves", FontSize.Label, Ink, Font.InterBold, wrap: true);
+        // The balance is the scratch store's, which the replayed finish paid again: not the player's.
+        if (Descendant(card, "NewBalance") is { } balance) balance.GameObject.SetActive(false);
+        var over = Label(card, "ReplayOver", "Replay over  ·  Home (pad X) again  ·  Esc (pad B) leave", FontSize.Label, Ink, Font.InterBold, wrap: true);
         over.RectTransform.SizeDelta = new Vector2(card.Rect.Width - Spacing.Card.Horizontal, 0);
+        // Clear of the replay's bar at the top of the screen.
+        card.AnchoredPosition = new Vector2(0, -60);
         if (panel.GetComponent<ButtonHighlighter>() is { } highlighter) highlighter.defaultButton = null;
     }
 
