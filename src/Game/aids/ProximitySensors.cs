@@ -1,12 +1,16 @@
 /// <summary>
-/// Parking sensors on both bumpers: a few rays across each bumper's width (the outer ones turned out over the corners)
-/// measure the gap to the nearest obstacle. The vehicle's own bodies never count. A rig's rear sensors ride on its
+/// Parking sensors on both bumpers: a few sensors across each bumper's width (the outer ones turned out over the
+/// corners) measure the gap to the nearest obstacle. Each sensor looks along a few parallel rays spread over its share
+/// of the bumper, as a real sensor's cone covers its share: with one ray each, a bollard between two sensors behind a
+/// bus went unseen all the way to the bump. The vehicle's own bodies never count. A rig's rear sensors ride on its
 /// trailer, wherever the trailer has swung to.
 /// </summary>
 public sealed class ProximitySensors : Behaviour
 {
     /// <summary>Sensors per bumper; each is one bar on the display.</summary>
     public const int PerBumper = 4;
+    /// <summary>Parallel rays per sensor, spread across its share of the bumper.</summary>
+    public const int RaysPerSensor = 3;
     /// <summary>How far the outer sensors look out over the corners, degrees.</summary>
     public const float CornerAngle = 30f;
     /// <summary>Rays start this far inside the body, so an obstacle touching the bumper still reads zero.</summary>
@@ -25,8 +29,8 @@ public sealed class ProximitySensors : Behaviour
 
     private Rigidbody? _body, _trailer;
     private Transform? _rearCarrier;
-    /// <summary>The rear sensors' origins and directions in the carrier's frame (the vehicle or its trailer).</summary>
-    private readonly Vector3[] _rearAt = new Vector3[PerBumper], _rearDir = new Vector3[PerBumper];
+    /// <summary>The rear sensors' rays (origins and directions) in the carrier's frame (the vehicle or its trailer).</summary>
+    private readonly Vector3[] _rearAt = new Vector3[PerBumper * RaysPerSensor], _rearDir = new Vector3[PerBumper * RaysPerSensor];
     private bool _ready;
 
     public float NearestFront => Min(Front);
@@ -47,11 +51,22 @@ public sealed class ProximitySensors : Behaviour
         _rearCarrier = _trailer != null ? _trailer.Transform : Transform;
         // Where the rear bumper is now (the rig straight, as it spawns), kept in the frame of what carries it.
         for (int i = 0; i < PerBumper; i++)
-        {
-            var (at, dir) = Sensor(i, rear: true);
-            _rearAt[i] = _rearCarrier.InverseTransformPoint(Transform.TransformPoint(at));
-            _rearDir[i] = _rearCarrier.InverseTransformDirection(Transform.TransformDirection(dir));
-        }
+            for (int r = 0; r < RaysPerSensor; r++)
+            {
+                var (at, dir) = Ray(i, r, rear: true);
+                _rearAt[i * RaysPerSensor + r] = _rearCarrier.InverseTransformPoint(Transform.TransformPoint(at));
+                _rearDir[i * RaysPerSensor + r] = _rearCarrier.InverseTransformDirection(Transform.TransformDirection(dir));
+            }
+    }
+
+    /// <summary>Ray <paramref name="r"/> of sensor <paramref name="i"/> in the vehicle's frame: the sensor's own, moved across the bumper.</summary>
+    private (Vector3 At, Vector3 Dir) Ray(int i, int r, bool rear)
+    {
+        var (at, dir) = Sensor(i, rear);
+        float share = (Footprint.X - 0.2f) / PerBumper;
+        float offset = (r - (RaysPerSensor - 1) / 2f) * share / RaysPerSensor;
+        // Across the bumper, whichever way the sensor looks.
+        return (at + new Vector3(offset, 0f, 0f), dir);
     }
 
     /// <summary>Sensor <paramref name="i"/> in the vehicle's own frame: where its ray starts and where it looks.</summary>
@@ -75,9 +90,15 @@ public sealed class ProximitySensors : Behaviour
         if (!_ready) Prepare();
         for (int i = 0; i < PerBumper; i++)
         {
-            var (at, dir) = Sensor(i, rear: false);
-            Front[i] = Cast(Transform.TransformPoint(at), Transform.TransformDirection(dir), _body);
-            Rear[i] = Cast(_rearCarrier!.TransformPoint(_rearAt[i]), _rearCarrier.TransformDirection(_rearDir[i]), _trailer ?? _body);
+            float front = float.PositiveInfinity, rear = float.PositiveInfinity;
+            for (int r = 0; r < RaysPerSensor; r++)
+            {
+                var (at, dir) = Ray(i, r, rear: false);
+                front = MathF.Min(front, Cast(Transform.TransformPoint(at), Transform.TransformDirection(dir), _body));
+                int k = i * RaysPerSensor + r;
+                rear = MathF.Min(rear, Cast(_rearCarrier!.TransformPoint(_rearAt[k]), _rearCarrier.TransformDirection(_rearDir[k]), _trailer ?? _body));
+            }
+            (Front[i], Rear[i]) = (front, rear);
         }
     }
 

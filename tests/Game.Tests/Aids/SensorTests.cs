@@ -58,6 +58,28 @@ public class SensorTests
         AssertGap(rear, sensors.NearestRear, "rear");
     }
 
+    [Theory]
+    [InlineData(VehicleType.Car, true)]
+    [InlineData(VehicleType.Bus, true)]
+    [InlineData(VehicleType.Bus, false)]
+    public void A_bollard_between_two_sensors_is_seen_all_the_way_in(VehicleType type, bool behind)
+    {
+        using var rig = new VehicleRig(type, 0);
+        var sensors = Fit(rig, type);
+        var footprint = rig.Vehicle.GetComponent<VehicleModel>()!.Footprint;
+        float bumper = rig.Vehicle.Transform.Position.Z + (behind ? -1f : 1f) * footprint.Y / 2f;
+        // A 0.25 m bollard dead behind (or ahead of) the middle, where two sensors' own lines pass either side of it.
+        Obstacle(bumper, 1.5f, 0f, behind, width: 0.25f);
+        rig.Host.Frame();
+        foreach (float gap in new[] { 1.5f, 0.8f, 0.3f })
+        {
+            rig.Vehicle.Transform.Position = new Vector3(0, rig.Vehicle.Transform.Position.Y, (behind ? -1f : 1f) * (1.5f - gap));
+            rig.Host.Frame();
+            sensors.Measure();
+            AssertGap(gap, behind ? sensors.NearestRear : sensors.NearestFront, behind ? "rear" : "front");
+        }
+    }
+
     private static void AssertGap(float expected, float actual, string bumper)
     {
         if (float.IsInfinity(expected)) Assert.True(float.IsInfinity(actual), $"{bumper} reads {actual:0.00} m with nothing in reach");
