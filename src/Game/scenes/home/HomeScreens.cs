@@ -81,10 +81,15 @@ internal static class HomeScreens
             first ??= b;
         }
 
-        var exit = Round(Pinned(all, "BottomLeft", TextAnchor.LowerLeft, Spacing.ScreenEdge), "ExitButton", Grey, icon: Icons.Power());
+        var bottomLeft = Pinned(all, "BottomLeft", TextAnchor.LowerLeft, Spacing.ScreenEdge);
+        var exit = Round(bottomLeft, "ExitButton", Grey, icon: Icons.Power());
         exit.OnClick.AddListener(() => c.Screens.Show(ScreenNames.Quit));
 
-        var watch = ChunkyButton(Pinned(all, "BottomRight", TextAnchor.LowerRight, Spacing.ScreenEdge), "WatchAd", "", Purple, new Vector2(300, 110));
+        var bottomRight = Pinned(all, "BottomRight", TextAnchor.LowerRight, Spacing.ScreenEdge);
+        var watch = ChunkyButton(bottomRight, "WatchAd", "", Purple, new Vector2(300, 110));
+        // On a 4:3 or small window the class buttons would run under the corner buttons.
+        var fit = bottom.GameObject.AddComponent<FitsBetween>();
+        (fit.Left, fit.Right) = (bottomLeft, bottomRight);
         var watchRow = Row(watch.RectTransform, "Offer", Spacing.Icon);
         watchRow.Place(new Vector2(0.5f), new Vector2(0, 3), Vector2.Zero);
         Caption(watchRow, "Label", "FREE", FontSize.ButtonSmall, Purple.Lip);

@@ -124,3 +124,42 @@ internal sealed class FitsOnScreen : Behaviour
         if (MathF.Abs(card.LocalScale.X - scale) > 1e-4f) card.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
+
+/// <summary>
+/// Keeps a group pinned to the middle of an edge clear of the groups pinned to that edge's corners: on a narrow window
+/// (4:3, or a small one) it is scaled down about its pivot until it fits between them with a gap; at full width it
+/// stays at full size.
+/// </summary>
+internal sealed class FitsBetween : Behaviour
+{
+    public RectTransform? Left, Right;
+    public float Gap = 24;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        if (Transform is not RectTransform middle || middle.Parent is not RectTransform panel) return;
+        // Everything in the panel's own space, padding left out: how far from the panel's middle each corner group's
+        // content reaches, and how wide the middle group's widest row is.
+        var p = panel.Rect;
+        float centre = p.X + p.Width / 2f;
+        float free = MathF.Min(Inner(Left, centre, left: true, p.Width / 2f), Inner(Right, centre, left: false, p.Width / 2f));
+        float room = 2f * (free - Gap);
+        float width = 0f;
+        foreach (var child in middle.Children)
+            if (child.GameObject.ActiveSelf && child is RectTransform row) width = MathF.Max(width, row.Rect.Width * row.LocalScale.X);
+        float scale = width > room && room > 0 ? room / width : 1f;
+        if (MathF.Abs(middle.LocalScale.X - scale) > 1e-4f) middle.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    // The distance from the panel's middle to a corner group's content; half the panel when there is none.
+    private static float Inner(RectTransform? corner, float centre, bool left, float half)
+    {
+        if (!corner.IsAlive() || !corner.GameObject.ActiveInHierarchy) return half;
+        var r = corner.Rect;
+        var pad = corner.GetComponent<FlowLayout>()?.Padding ?? default;
+        float x0 = corner.LocalPosition.X + r.X + pad.Left, x1 = corner.LocalPosition.X + r.X + r.Width - pad.Right;
+        return left ? centre - x1 : x0 - centre;
+    }
+}
