@@ -147,8 +147,9 @@ internal sealed class FitsBetween : Behaviour
         float free = MathF.Min(Inner(Left, centre, left: true, p.Width / 2f), Inner(Right, centre, left: false, p.Width / 2f));
         float room = 2f * (free - Gap);
         float width = 0f;
-        foreach (var child in middle.Children)
-            if (child.GameObject.ActiveSelf && child is RectTransform row) width = MathF.Max(width, row.Rect.Width * row.LocalScale.X);
+        // By index: this runs every frame and must not allocate.
+        for (int i = 0; i < middle.ChildCount; i++)
+            if (middle.GetChild(i) is RectTransform row && row.GameObject.ActiveSelf) width = MathF.Max(width, row.Rect.Width * row.LocalScale.X);
         float scale = width > room && room > 0 ? room / width : 1f;
         if (MathF.Abs(middle.LocalScale.X - scale) > 1e-4f) middle.LocalScale = new Vector3(scale, scale, 1f);
     }
