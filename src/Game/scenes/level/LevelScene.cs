@@ -96,7 +96,12 @@ public static class LevelScene
             UiKit.LayOut(screens.Canvas);
         }
         var chase = GameObject.FindWithTag(Tags.MainCamera);
-        if (chase.IsAlive() && chase.GetComponent<SmoothFollow>() is { } follow) chase.AddComponent<ChaseClearance>().Follow = follow;
+        if (chase.IsAlive() && chase.GetComponent<SmoothFollow>() is { } follow)
+        {
+            var clearance = chase.AddComponent<ChaseClearance>();
+            clearance.Follow = follow;
+            clearance.Posts = place.Posts;
+        }
     }
 
     /// <summary>
@@ -152,14 +157,20 @@ public static class LevelScene
 
 /// <summary>
 /// Keeps the chase camera's view of the vehicle clear: when a solid thing (a building, a wall, a parked bus) stands
-/// between the vehicle and where the follow puts the camera, the camera moves in to just this side of it. The follow
-/// finds its own position again the next frame, so its damping never sees the pulled-in one.
+/// between the vehicle and where the follow puts the camera, the camera moves in to just this side of it. Lamp posts,
+/// masts and trees have no colliders, so the scenery's list of them is asked too; the camera glides in front of one as
+/// the line of sight nears it. The follow finds its own position again the next frame, so its damping never sees the
+/// pulled-in one.
 /// </summary>
 internal sealed class ChaseClearance : Behaviour
 {
     public SmoothFollow? Follow;
     /// <summary>How far the camera stays off what it would otherwise look through, metres.</summary>
     public float Margin = 0.4f;
+    /// <summary>The scenery's upright things without colliders.</summary>
+    public IReadOnlyList<SightPost> Posts = [];
+    /// <summary>How much wider than <see cref="Margin"/> a post starts drawing the camera in, metres.</summary>
+    public float PostLead = 1.5f;
     private Vector3? _wanted;
     private float? _roof;
 
@@ -189,22 +200,26 @@ internal sealed class ChaseClearance : Behaviour
         float distance = toCamera.Length();
         if (distance < 0.5f) return;
         var dir = toCamera / distance;
+        float at = MathF.Min(SolidReach(focus, dir, distance), SightPosts.Reach(Posts, focus, dir, distance, Margin, PostLead, 0.5f));
+        if (at >= distance) return;
+        _wanted = wanted;
+        Transform.Position = focus + dir * at;
+        Transform.LookAt(Follow.target.Position + Vector3.Transform(Follow.offset, Follow.target.Rotation));
+    }
+
+    /// <summary>How far out along the line the first collider leaves the camera, or <paramref name="distance"/> when none is on it.</summary>
+    private float SolidReach(Vector3 focus, Vector3 dir, float distance)
+    {
         float from = 0f;
         // The vehicle's own bodies (tractor and trailer) never block: they are the only dynamic bodies on the way.
         for (int i = 0; i < 4; i++)
         {
-            if (!Physics.Raycast(focus + dir * from, dir, out var hit, distance - from, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return;
-            if (hit.Rigidbody == null)
-            {
-                float at = MathF.Max(from + hit.Distance - Margin, 0.5f);
-                _wanted = wanted;
-                Transform.Position = focus + dir * at;
-                Transform.LookAt(Follow.target.Position + Vector3.Transform(Follow.offset, Follow.target.Rotation));
-                return;
-            }
+            if (!Physics.Raycast(focus + dir * from, dir, out var hit, distance - from, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return distance;
+            if (hit.Rigidbody == null) return MathF.Max(from + hit.Distance - Margin, 0.5f);
             from += hit.Distance + 0.05f;
-            if (from >= distance) return;
+            if (from >= distance) return distance;
         }
+        return distance;
     }
 }
 
