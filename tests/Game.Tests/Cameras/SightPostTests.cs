@@ -62,18 +62,21 @@ public class SightPostTests
         Assert.True(biggestStep < 0.5f, $"the camera jumped {biggestStep} m between two post positions 2 cm apart");
     }
 
-    [Fact]
-    public void Chase_camera_comes_in_front_of_a_lamp_post_and_goes_back_out()
+    [Theory]
+    [InlineData(Tags.MainCamera)]
+    [InlineData(Tags.Camera4)]
+    public void Camera_comes_in_front_of_a_lamp_post_and_goes_back_out(string view)
     {
         using var run = new LevelRun(VehicleType.Bus, 0);
         run.RunFor(1.5f);
-        var clearance = LevelRun.Find<ChaseClearance>();
+        var clearance = GameObject.FindWithTag(view)?.GetComponent<ChaseClearance>();
+        Assert.NotNull(clearance);
         Assert.NotEmpty(clearance.Posts);   // the scenery's lamps reached the camera
         var cam = clearance.Transform;
         var vehicle = run.Player.Transform.Position;
         static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
         float free = Flat(cam.Position, vehicle);
-        Assert.True(free > 12f, $"the chase camera starts {free} m from the vehicle");
+        Assert.True(free > 12f, $"the camera starts {free} m from the vehicle");
 
         // A lamp post on the line of sight, two thirds of the way out, tall enough that the line cannot pass over it.
         var at = Vector3.Lerp(vehicle, cam.Position, 0.65f);
