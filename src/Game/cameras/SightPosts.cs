@@ -23,8 +23,10 @@ public static class SightPosts
         if (flatLength < 1e-3f || distance <= nearest) return distance;
         flat /= flatLength;
         float reach = distance;
-        foreach (var post in posts)
+        // By index: the camera asks every frame, and an enumerator over the list would be garbage each time.
+        for (int i = 0; i < posts.Count; i++)
         {
+            var post = posts[i];
             var p = new Vector2(post.X - focus.X, post.Z - focus.Z);
             float along = Vector2.Dot(p, flat);
             if (along <= 0f) continue;
