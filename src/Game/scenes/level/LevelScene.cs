@@ -96,7 +96,12 @@ public static class LevelScene
             UiKit.LayOut(screens.Canvas);
         }
         var chase = GameObject.FindWithTag(Tags.MainCamera);
-        if (chase.IsAlive() && chase.GetComponent<SmoothFollow>() is { } follow) chase.AddComponent<ChaseClearance>().Follow = follow;
+        if (chase.IsAlive() && chase.GetComponent<SmoothFollow>() is { } follow)
+        {
+            var clearance = chase.AddComponent<ChaseClearance>();
+            clearance.Follow = follow;
+            clearance.Posts = place.Posts;
+        }
     }
 
     /// <summary>
@@ -152,16 +157,29 @@ public static class LevelScene
 
 /// <summary>
 /// Keeps the chase camera's view of the vehicle clear: when a solid thing (a building, a wall, a parked bus) stands
-/// between the vehicle and where the follow puts the camera, the camera moves in to just this side of it. The follow
-/// finds its own position again the next frame, so its damping never sees the pulled-in one.
+/// between the vehicle and where the follow puts the camera, the camera moves in to just this side of it. Lamp posts,
+/// masts and trees have no colliders, so the scenery's list of them is asked too; the camera glides in front of one as
+/// the line of sight nears it. The follow finds its own position again the next frame, so its damping never sees the
+/// pulled-in one. Once the chase camera has found the vehicle it gives the vehicle's orbit camera a clearance of its
+/// own, which it keeps the same way.
 /// </summary>
 internal sealed class ChaseClearance : Behaviour
 {
     public SmoothFollow? Follow;
+    /// <summary>Set instead of <see cref="Follow"/> on the orbit camera.</summary>
+    public CameraMove? Orbit;
     /// <summary>How far the camera stays off what it would otherwise look through, metres.</summary>
     public float Margin = 0.4f;
-    private Vector3? _wanted;
+    /// <summary>The scenery's upright things without colliders.</summary>
+    public IReadOnlyList<SightPost> Posts = [];
+    /// <summary>How much wider than <see cref="Margin"/> a post starts drawing the camera in, metres.</summary>
+    public float PostLead = 1.5f;
+    private (Vector3 Pulled, Vector3 Position, Quaternion Rotation)? _wanted;
     private float? _roof;
+    private bool _orbitFitted;
+
+    private Transform? Target => Follow != null ? Follow.target : Orbit != null ? Orbit.target : null;
+    private Vector3 Offset => Follow != null ? Follow.offset : Vector3.Zero;
 
     /// <summary>Height of the vehicle's highest collider above its origin.</summary>
     private static float Roof(Transform vehicle)
@@ -172,39 +190,58 @@ internal sealed class ChaseClearance : Behaviour
         return top;
     }
 
+    // Local, not world: the orbit camera rides on the vehicle, which has moved since. Only where nothing else has
+    // moved the camera since it was pulled in: a drag of the orbit camera may already have placed it this frame.
     protected override void Update()
     {
-        if (_wanted is { } p) Transform.Position = p;
+        if (_wanted is { } w && Transform.LocalPosition == w.Pulled) (Transform.LocalPosition, Transform.LocalRotation) = (w.Position, w.Rotation);
         _wanted = null;
     }
 
     protected override void LateUpdate()
     {
-        if (Follow == null || !Follow.target.IsAlive()) return;
+        var target = Target;
+        if (!target.IsAlive()) return;
+        if (Follow != null && !_orbitFitted) FitOrbit();
         // Look from just over the vehicle's roof, so the ray leaves the vehicle at once and clears a trailer.
-        _roof ??= Roof(Follow.target);
-        var focus = Follow.target.Position + Vector3.Transform(Follow.offset, Follow.target.Rotation) + new Vector3(0, _roof.Value + 0.2f, 0);
+        _roof ??= Roof(target);
+        var aim = target.Position + Vector3.Transform(Offset, target.Rotation);
+        var focus = aim + new Vector3(0, _roof.Value + 0.2f, 0);
         var wanted = Transform.Position;
         var toCamera = wanted - focus;
         float distance = toCamera.Length();
         if (distance < 0.5f) return;
         var dir = toCamera / distance;
+        float at = MathF.Min(SolidReach(focus, dir, distance), SightPosts.Reach(Posts, focus, dir, distance, Margin, PostLead, 0.5f));
+        if (at >= distance) return;
+        var (position, rotation) = (Transform.LocalPosition, Transform.LocalRotation);
+        Transform.Position = focus + dir * at;
+        Transform.LookAt(aim);
+        _wanted = (Transform.LocalPosition, position, rotation);
+    }
+
+    private void FitOrbit()
+    {
+        _orbitFitted = true;
+        var view = GameObject.FindWithTag(Tags.Camera4);
+        if (!view.IsAlive() || view.GetComponent<CameraMove>() is not { } orbit || view.GetComponent<ChaseClearance>() != null) return;
+        var clearance = view.AddComponent<ChaseClearance>();
+        (clearance.Orbit, clearance.Posts, clearance.Margin, clearance.PostLead) = (orbit, Posts, Margin, PostLead);
+    }
+
+    /// <summary>How far out along the line the first collider leaves the camera, or <paramref name="distance"/> when none is on it.</summary>
+    private float SolidReach(Vector3 focus, Vector3 dir, float distance)
+    {
         float from = 0f;
         // The vehicle's own bodies (tractor and trailer) never block: they are the only dynamic bodies on the way.
         for (int i = 0; i < 4; i++)
         {
-            if (!Physics.Raycast(focus + dir * from, dir, out var hit, distance - from, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return;
-            if (hit.Rigidbody == null)
-            {
-                float at = MathF.Max(from + hit.Distance - Margin, 0.5f);
-                _wanted = wanted;
-                Transform.Position = focus + dir * at;
-                Transform.LookAt(Follow.target.Position + Vector3.Transform(Follow.offset, Follow.target.Rotation));
-                return;
-            }
+            if (!Physics.Raycast(focus + dir * from, dir, out var hit, distance - from, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return distance;
+            if (hit.Rigidbody == null) return MathF.Max(from + hit.Distance - Margin, 0.5f);
             from += hit.Distance + 0.05f;
-            if (from >= distance) return;
+            if (from >= distance) return distance;
         }
+        return distance;
     }
 }
 

@@ -1,7 +1,8 @@
 namespace Game.Scenes;
 
 /// <summary>The parts of the surroundings other scene objects are wired to.</summary>
-internal sealed record LevelPlace(MeshRenderer Sea, AudioSource Ambience, GameObject Ground);
+/// <param name="Posts">The lamp posts, masts and trees standing round the lot, which have no colliders.</param>
+internal sealed record LevelPlace(MeshRenderer Sea, AudioSource Ambience, GameObject Ground, IReadOnlyList<SightPost> Posts);
 
 /// <summary>
 /// The place around a level's lot: pavements and kerbs, roads with markings leading off, grass verges,
@@ -68,7 +69,7 @@ internal static class LevelScenery
             s.Lamps();
             s.Trees();
             s.Hills();
-            geometry = new Geometry(lawn.GetComponent<MeshFilter>()!.SharedMesh!, s.Lights.ToArray(), s.BuildCells(), s.Blockers.ToArray());
+            geometry = new Geometry(lawn.GetComponent<MeshFilter>()!.SharedMesh!, s.Lights.ToArray(), s.BuildCells(), s.Blockers.ToArray(), s.Posts.ToArray());
             SceneryCache.Add(key, geometry);
         }
         foreach (var l in geometry.Lights)
@@ -97,7 +98,7 @@ internal static class LevelScenery
             go.Transform.SetPositionAndRotation(Vector3.Transform(box.Center, s.Frame), Quat.Euler(0, yaw + box.Yaw, 0));
             go.AddComponent<BoxCollider>().Size = box.Size;
         }
-        return new LevelPlace(sea, ambience, lawn);
+        return new LevelPlace(sea, ambience, lawn, geometry.Posts);
     }
 
     /// <summary>The lawn the whole place sits on, with the one ground collider; it stops at the sea wall.</summary>
@@ -189,7 +190,7 @@ internal static class LevelScenery
     }
 
     /// <summary>A place's built geometry. Meshes never change once built, so scenes can share them.</summary>
-    private sealed record Geometry(Mesh Lawn, LampLight[] Lights, CellMesh[] Cells, Blocker[] Blockers);
+    private sealed record Geometry(Mesh Lawn, LampLight[] Lights, CellMesh[] Cells, Blocker[] Blockers, SightPost[] Posts);
 
     /// <summary>The last few places built, most recent first.</summary>
     private static class SceneryCache
@@ -228,6 +229,7 @@ internal static class LevelScenery
         public readonly float SeaZ;              // where the sea wall stands
         public readonly List<Blocker> Blockers = new();
         public readonly List<LampLight> Lights = new();
+        public readonly List<SightPost> Posts = new();
         public Corridor? StartCorridor;
         private readonly LevelKit _kit;
         private readonly VehicleType _type;
@@ -255,6 +257,13 @@ internal static class LevelScenery
                 VehicleType.Bus => [new(0.85f, 0.8f, 0.7f), new(0.62f, 0.66f, 0.72f), new(0.76f, 0.55f, 0.45f), new(0.9f, 0.88f, 0.84f), new(0.55f, 0.6f, 0.65f)],
                 _ => [new(0.93f, 0.85f, 0.68f), new(0.8f, 0.52f, 0.42f), new(0.66f, 0.78f, 0.84f), new(0.92f, 0.92f, 0.88f), new(0.74f, 0.82f, 0.6f), new(0.95f, 0.7f, 0.55f)],
             };
+        }
+
+        /// <summary>Notes an upright cylinder standing at frame point (x, z) for the chase camera.</summary>
+        private void Post(float x, float z, float radius, float bottom, float top)
+        {
+            var w = Vector3.Transform(new Vector3(x, 0, z), Frame);
+            Posts.Add(new SightPost(w.X, w.Z, radius, bottom, top));
         }
 
         private float R(float a, float b) => a + (float)_rng.NextDouble() * (b - a);
@@ -672,7 +681,11 @@ internal static class LevelScenery
             m.Box(new Vector3(9.4f, 0.5f, 0.3f), new Color(0.2f, 0.45f, 0.75f), new Vector3(x, 5.3f, z0));
             m.Box(new Vector3(9.4f, 0.5f, 0.3f), new Color(0.2f, 0.45f, 0.75f), new Vector3(x, 5.3f, z1));
             for (float z = z0 + 1f; z < z1; z += 8f)
-                foreach (float dx in new[] { -4f, 4f }) m.Box(new Vector3(0.35f, 5f, 0.35f), Metal, new Vector3(x + dx, 2.5f, z));
+                foreach (float dx in new[] { -4f, 4f })
+                {
+                    m.Box(new Vector3(0.35f, 5f, 0.35f), Metal, new Vector3(x + dx, 2.5f, z));
+                    Post(x + dx, z, 0.25f, 0f, 5f);
+                }
             g.Box(new Vector3(0.3f, 0.08f, len - 2f), _night ? new Color(0.85f, 0.95f, 1f) : new Color(0.8f, 0.82f, 0.85f), new Vector3(x, 4.98f, mid));
         }
 
@@ -720,6 +733,11 @@ internal static class LevelScenery
                 if (InCorridor(new Vector2(spot.X, spot.Y), 1.5f)) continue;
                 var xf = Matrix4x4.CreateFromQuaternion(Quat.Euler(0, spot.Z, 0)) * Matrix4x4.CreateTranslation(spot.X, PaveTop - 0.1f, spot.Y);
                 At(Slot.Solid, spot.X, spot.Y).Append(_kit.Demo.LampMesh, xf);
+                // The pole, and the arm with its head reaching out over the pavement.
+                float foot = PaveTop - 0.1f;
+                Post(spot.X, spot.Y, 0.12f, foot, foot + 5.3f);
+                var arm = Vector3.Transform(new Vector3(0, 0, 0.9f), xf);
+                Post(arm.X, arm.Z, 0.8f, foot + 4.95f, foot + 5.35f);
                 At(Slot.Glow, spot.X, spot.Y).Append(_kit.Demo.LampGlassMesh, xf, new Color(1f, 0.86f, 0.6f));
                 if (!_night) continue;
                 var pool = Vector3.Transform(new Vector3(0, 0, 1.6f), xf);
@@ -736,6 +754,8 @@ internal static class LevelScenery
             var m = At(Slot.Solid, p.X, p.Y);
             m.BevelledBox(new Vector3(0.6f, 0.5f, 0.6f), 0.08f, Metal, new Vector3(p.X, PaveTop + 0.15f, p.Y));
             m.Cone(0.2f, 0.12f, 13f, 8, Metal, center: new Vector3(p.X, PaveTop + 6.5f, p.Y));
+            Post(p.X, p.Y, 0.3f, 0f, 13.5f);
+            Post(p.X, p.Y, 1.2f, 12.9f, 13.5f);
             m.Box(new Vector3(2.2f, 0.5f, 0.9f), Metal, new Vector3(p.X, 13.2f, p.Y));
             At(Slot.Glow, p.X, p.Y).Box(new Vector3(2f, 0.06f, 0.7f), new Color(1f, 0.92f, 0.75f), new Vector3(p.X, 12.93f, p.Y));
             if (!_night) return;
@@ -757,6 +777,8 @@ internal static class LevelScenery
                 var m = At(Slot.Solid, x, z);
                 if (_rng.Next(3) == 0) { m.Append(_kit.Demo.BushMesh, xf, new Color(R(0.85f, 1.1f), R(0.9f, 1.1f), 1f)); continue; }
                 m.Append(_kit.Demo.TrunkMesh, xf);
+                // The crown hides more than the trunk: one cylinder round both.
+                Post(x, z, 1.4f * scale, 0f, 4.5f * scale);
                 m.Append(_kit.Demo.CrownMesh, xf, new Color(R(0.8f, 1.1f), R(0.88f, 1.08f), R(0.8f, 1f)));
             }
             // A row of street trees on the verges beside the seafront.
