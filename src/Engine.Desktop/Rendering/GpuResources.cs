@@ -180,3 +180,34 @@ internal sealed class GpuProgram
         Texture0 = L("texture0");
     }
 }
+
+/// <summary>A render texture's framebuffer: colour texture (smoothed, clamped) and depth buffer, the size of its source.</summary>
+internal sealed unsafe class GpuRenderTarget
+{
+    public readonly WeakReference<RenderTexture> Source;
+    public readonly WorldRenderer Owner;
+    public RenderTexture2D Target;
+    /// <summary>Whether a camera has drawn into it yet; until then the UI shows nothing.</summary>
+    public bool Drawn;
+
+    public GpuRenderTarget(RenderTexture tex, WorldRenderer owner)
+    {
+        Source = new(tex);
+        Owner = owner;
+        Target = Raylib.LoadRenderTexture(tex.Width, tex.Height);
+        Gl.BindTexture(Gl.TEXTURE_2D, Target.Texture.Id);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
+        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
+        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+    }
+
+    public bool Gone => !Source.TryGetTarget(out var t) || t.IsDisposed;
+
+    public void Release()
+    {
+        if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+        Target = default;
+    }
+}

@@ -92,7 +92,8 @@ public sealed unsafe partial class WorldRenderer
         Gl.Viewport(vx, vy, vw, vh);
         Gl.Enable(Gl.SCISSOR_TEST);
         Gl.Scissor(vx, vy, vw, vh);
-        Gl.ColorMask(1, 1, 1, 1);
+        // A texture's alpha stays the 1 it was cleared to, so the UI shows the picture opaque whatever blended over it.
+        Gl.ColorMask(1, 1, 1, cam.TargetTexture == null ? (byte)1 : (byte)0);
         Gl.DepthMask(1);
         switch (cam.ClearFlags)
         {
@@ -132,6 +133,7 @@ public sealed unsafe partial class WorldRenderer
         }
         Gl.Disable(Gl.SCISSOR_TEST);
         Gl.FrontFace(Gl.CCW);
+        Gl.ColorMask(1, 1, 1, 1);
         return shadows;
     }
 

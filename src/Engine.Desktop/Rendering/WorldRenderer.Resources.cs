@@ -1,6 +1,6 @@
 namespace Engine.Desktop.Rendering;
 
-/// <summary>GPU copies of engine meshes and textures, made on first use, re-uploaded when changed, freed when the source is gone.</summary>
+/// <summary>GPU copies of engine meshes, textures and render textures, made on first use, re-uploaded when changed, freed when the source is gone.</summary>
 public sealed unsafe partial class WorldRenderer
 {
     private uint _whiteTexture;
@@ -51,6 +51,28 @@ public sealed unsafe partial class WorldRenderer
             if (!_meshes[i].Source.TryGetTarget(out _)) { _meshes[i].Release(); _meshes.RemoveAt(i); }
         for (int i = _textures.Count - 1; i >= 0; i--)
             if (!_textures[i].Source.TryGetTarget(out _)) { _textures[i].Release(); _textures.RemoveAt(i); }
+    }
+
+    private readonly List<GpuRenderTarget> _renderTargets = new();
+
+    private GpuRenderTarget RenderTargetFor(RenderTexture tex)
+    {
+        if (tex.GpuHandle is GpuRenderTarget g && g.Owner == this) return g;
+        g = new GpuRenderTarget(tex, this);
+        tex.GpuHandle = g;
+        _renderTargets.Add(g);
+        return g;
+    }
+
+    /// <summary>The colour texture a camera last drew into <paramref name="tex"/>, or none (never drawn, or disposed).</summary>
+    internal static Raylib_cs.Texture2D? DrawnTexture(RenderTexture tex) =>
+        !tex.IsDisposed && tex.GpuHandle is GpuRenderTarget { Drawn: true } g && g.Target.Id != 0 ? g.Target.Texture : null;
+
+    /// <summary>Frees the framebuffers of disposed or collected render textures; each frame, as there are only a few.</summary>
+    private void ReleaseGoneRenderTargets()
+    {
+        for (int i = _renderTargets.Count - 1; i >= 0; i--)
+            if (_renderTargets[i].Gone) { _renderTargets[i].Release(); _renderTargets.RemoveAt(i); }
     }
 
     internal int GpuMeshCount => _meshes.Count;

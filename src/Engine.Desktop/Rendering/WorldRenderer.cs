@@ -7,11 +7,11 @@ namespace Engine.Desktop.Rendering;
 public readonly record struct RenderStats(int Cameras, int Visible, int DrawCalls, int ShadowCasters, int Lights, bool Shadows, float RenderScale);
 
 /// <summary>
-/// Draws the 3D world of every enabled camera, in depth order, with the engine's lit shaders: the sun
-/// with a shadow map, hemisphere ambient, fog, up to 16 point and spot lights (each object takes the
-/// ones that reach it, up to the quality budget), emission, a gradient sky and an animated sea. The
-/// world may be drawn at a lower scale, or smoothed by FXAA, and then copied to the screen. At the end
-/// raylib's 2D state is as it expects: default framebuffer, no depth test, alpha blending.
+/// Draws the 3D world of every enabled camera due this frame, in depth order (those into render textures
+/// first), with the engine's lit shaders: the sun with a shadow map, hemisphere ambient, fog, up to 16 point
+/// and spot lights (each object takes the ones that reach it, up to the quality budget), emission, a gradient
+/// sky and an animated sea. The world may be drawn at a lower scale, or smoothed by FXAA, and then copied to
+/// the screen. At the end raylib's 2D state is as it expects: default framebuffer, no depth test, alpha blending.
 /// </summary>
 /// <remarks>
 /// One partial file per phase; this one is the frame: set the target, draw every camera, copy to the screen,
@@ -35,6 +35,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
     private int _targetW, _targetH;
 
     private int _frame, _pass;
+    private readonly List<Camera> _textureCameras = new(), _screenCameras = new();
 
     private PassState _ps;
     private int _drawCalls, _visible, _shadowCasterCount;
@@ -100,6 +101,27 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         }
         uint fbo = offscreen ? _target.Id : 0u;
 
+        _drawCalls = 0; _visible = 0; _shadowCasterCount = 0;
+        ReleaseGoneRenderTargets();
+        world.CamerasToDraw(_textureCameras, _screenCameras);
+        bool anyShadows = false;
+        // Texture cameras first: the UI, drawn after the world, shows their pictures this same frame.
+        for (int i = 0; i < _textureCameras.Count; i++)
+        {
+            var cam = _textureCameras[i];
+            var rtt = RenderTargetFor(cam.TargetTexture!);
+            int w = rtt.Target.Texture.Width, h = rtt.Target.Texture.Height;
+            Gl.BindFramebuffer(Gl.FRAMEBUFFER, rtt.Target.Id);
+            Gl.Disable(Gl.SCISSOR_TEST);
+            Gl.Viewport(0, 0, w, h);
+            Gl.ColorMask(1, 1, 1, 1);
+            Gl.DepthMask(1);
+            Gl.ClearColor(0f, 0f, 0f, 1f);
+            Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+            anyShadows |= RenderCamera(world, cam, i == 0, rtt.Target.Id, w, h, w, h, q);
+            rtt.Drawn = true;
+        }
+
         Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
         Gl.Disable(Gl.SCISSOR_TEST);
         Gl.Viewport(0, 0, tw, th);
@@ -108,11 +130,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         Gl.ClearColor(0f, 0f, 0f, 1f);
         Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
 
-        _drawCalls = 0; _visible = 0; _shadowCasterCount = 0;
-        var cams = world.CamerasInDrawOrder();
-        bool anyShadows = false;
-        for (int i = 0; i < cams.Count; i++)
-            anyShadows |= RenderCamera(world, cams[i], i == 0, fbo, tw, th, screenW, screenH, q);
+        for (int i = 0; i < _screenCameras.Count; i++)
+            anyShadows |= RenderCamera(world, _screenCameras[i], i == 0 && _textureCameras.Count == 0, fbo, tw, th, screenW, screenH, q);
 
         if (offscreen)
         {
@@ -132,7 +151,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
             Gl.DrawArrays(Gl.TRIANGLES, 0, 3);
         }
         RestoreRaylibState(fbW, fbH);
-        LastStats = new RenderStats(cams.Count, _visible, _drawCalls, _shadowCasterCount, _camLightCount, anyShadows, offscreen ? scale : 1f);
+        LastStats = new RenderStats(_textureCameras.Count + _screenCameras.Count, _visible, _drawCalls, _shadowCasterCount, _camLightCount, anyShadows, offscreen ? scale : 1f);
     }
 
     private void EnsureTarget(int w, int h)
@@ -180,7 +199,8 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         if (!_initialised) return;
         foreach (var m in _meshes) m.Release();
         foreach (var t in _textures) t.Release();
-        _meshes.Clear(); _textures.Clear();
+        foreach (var r in _renderTargets) r.Release();
+        _meshes.Clear(); _textures.Clear(); _renderTargets.Clear();
         ReleaseShadowMap();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         foreach (var p in _programs.Values) Raylib.UnloadShader(p.Shader);

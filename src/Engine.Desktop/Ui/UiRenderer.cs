@@ -61,6 +61,7 @@ public sealed class UiRenderer : IDisposable
                 switch (it.Graphic)
                 {
                     case Image img: DrawImage(img, it); break;
+                    case RawImage raw: DrawRaw(raw, it); break;
                     case Text txt: DrawText(txt, it); break;
                 }
             }
@@ -187,6 +188,24 @@ public sealed class UiRenderer : IDisposable
         // After the flush in SetShape, so earlier quads keep their own wrap mode.
         if (wrapTexture is { } wt) Raylib.SetTextureWrap(wt, wrap);
         Quad(rt, it, r, 1.5f, Vector2.Zero, half, tex);
+    }
+
+    /// <summary>A camera's picture over the rectangle; nothing until a camera has drawn it.</summary>
+    private void DrawRaw(RawImage raw, in UiDrawItem it)
+    {
+        if (raw.Texture is not { } source || Rendering.WorldRenderer.DrawnTexture(source) is not { } tex) return;
+        var rt = raw.RectTransform;
+        var r = rt.Rect;
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        var tint = raw.EffectiveColor;
+        tint = tint.WithAlpha(tint.A * it.Alpha);
+        if (tint.A <= 0.001f) return;
+        if (!_shaderOk) return;
+        var m = rt.LocalToWorldMatrix;
+        var half = new Vector2(r.Width * new Vector2(m.M11, m.M12).Length(), r.Height * new Vector2(m.M21, m.M22).Length()) * (0.5f * it.Scale);
+        // A framebuffer's rows run bottom to top, unlike uploaded pictures': v runs up with the rectangle here.
+        SetShape(half, 0f, 0f, tint, tint, 0f, Color.Clear, new Vector4(0f, 0f, 1f, 1f), -1, 1f, 0);
+        Quad(rt, it, r, 0f, Vector2.Zero, half, tex.Id);
     }
 
     private unsafe void SetShape(Vector2 half, float radius, float soft, Color top, Color bottom, float outline, Color outlineColor,

@@ -8,8 +8,8 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 #pragma warning restore CA1711
 
 /// <summary>
-/// A view of the world drawn into a part of the screen. Cameras draw in increasing <see cref="Depth"/>;
-/// each fills its normalised viewport <see cref="Rect"/>. Screen points are pixels with the origin at the
+/// A view of the world drawn into a part of the screen, or into a <see cref="TargetTexture"/>. Cameras draw in
+/// increasing <see cref="Depth"/>; each fills its normalised viewport <see cref="Rect"/> of its target. Screen points are pixels with the origin at the
 /// bottom left; the z of a screen point is the distance in front of the camera in world units.
 /// <para>
 /// Matrices follow System.Numerics (row vectors: clip = p × view × projection) and OpenGL clip space.
@@ -41,6 +41,19 @@ public sealed class Camera : Behaviour
     public bool MirrorImage { get; set; }
     /// <summary>Whether the sun's shadows are drawn in this view; small inset views leave them out to stay cheap.</summary>
     public bool DrawShadows { get; set; } = true;
+    /// <summary>
+    /// Where the camera draws: null for the screen; otherwise this texture, before the screen's cameras, and
+    /// <see cref="Rect"/>, the pixel rectangle and the aspect are the texture's.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
+    /// <summary>
+    /// Whether the camera draws this frame. A camera into a texture that skips a frame leaves its last picture there,
+    /// so the caller can refresh a costly view on some frames only; the schedule is the caller's.
+    /// </summary>
+    public bool DrawThisFrame { get; set; } = true;
+
+    /// <summary>Whether the renderer draws this camera now: due this frame, and with a live target if it has one.</summary>
+    public bool DrawsNow => DrawThisFrame && TargetTexture is not { IsDisposed: true };
 
     /// <summary>Width over height. Follows the viewport unless set; <see cref="ResetAspect"/> goes back to following.</summary>
     public float Aspect
@@ -60,16 +73,17 @@ public sealed class Camera : Behaviour
     public static Camera[] AllCameras => Runtime.Current.Rendering.CamerasInDrawOrder().ToArray();
     public static int AllCamerasCount => Runtime.Current.Rendering.CameraCount;
 
-    private static (int W, int H) ScreenSize
+    private (int W, int H) ScreenSize
     {
         get
         {
+            if (TargetTexture is { } t) return (t.Width, t.Height);
             var b = Runtime.Current.Backend;
             return (Math.Max(1, b.ScreenWidth), Math.Max(1, b.ScreenHeight));
         }
     }
 
-    /// <summary>The viewport in screen pixels.</summary>
+    /// <summary>The viewport in pixels of the screen (or of the target texture).</summary>
     public Rect PixelRect
     {
         get

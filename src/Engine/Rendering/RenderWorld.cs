@@ -86,6 +86,22 @@ public sealed class RenderWorld
         return _drawOrder;
     }
 
+    /// <summary>
+    /// This frame's passes, each list in draw order: the cameras that draw into textures (drawn first, so the screen's
+    /// UI can show their pictures this frame) and those that draw on the screen. Cameras not due this frame, or whose
+    /// texture is disposed, are in neither.
+    /// </summary>
+    public void CamerasToDraw(List<Camera> intoTextures, List<Camera> onScreen)
+    {
+        intoTextures.Clear();
+        onScreen.Clear();
+        foreach (var c in CamerasInDrawOrder())
+        {
+            if (!c.DrawsNow) continue;
+            (c.TargetTexture == null ? onScreen : intoTextures).Add(c);
+        }
+    }
+
     private static int Compare(Camera a, Camera b)
     {
         int d = a.Depth.CompareTo(b.Depth);

@@ -4,6 +4,11 @@ using static Game.Scenes.UiKit;
 /// The two side mirrors as small views high at each side of the screen: each looks back from the model's own mirror
 /// glass, a little outward, and shows its picture flipped as a mirror does.
 /// </summary>
+/// <remarks>
+/// Each mirror's camera draws into a texture the size of its corner of the screen, which the HUD shows every frame;
+/// the two take turns to refresh (left on even frames, right on odd), so the pair costs about one view a frame. At
+/// 60 frames a second a mirror's picture is at most a frame older than the screen's, too little to see at the side.
+/// </remarks>
 public sealed class SideMirrors : Behaviour
 {
     public static readonly Rect LeftCorner = new(0.012f, 0.64f, 0.17f, 0.12f);
@@ -13,6 +18,8 @@ public sealed class SideMirrors : Behaviour
 
     public Camera? Left, Right;
     private RectTransform? _leftFrame, _rightFrame;
+    private RawImage? _leftImage, _rightImage;
+    private bool _shown;
 
     public bool Showing => Left != null && Left.Enabled;
 
@@ -27,9 +34,32 @@ public sealed class SideMirrors : Behaviour
         {
             m._leftFrame = RearView.ViewFrame(canvas, "LeftMirrorFrame", LeftCorner);
             m._rightFrame = RearView.ViewFrame(canvas, "RightMirrorFrame", RightCorner);
+            m._leftImage = Picture(m._leftFrame);
+            m._rightImage = Picture(m._rightFrame);
         }
         return m;
     }
+
+    /// <summary>The mirror's picture over the whole frame, under its edges.</summary>
+    private static RawImage Picture(RectTransform frame)
+    {
+        var rt = RectTransform.Create("Picture", frame);
+        rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        rt.SetAsFirstSibling();
+        return rt.GameObject.AddComponent<RawImage>();
+    }
+
+    /// <summary>
+    /// Which mirrors refresh on <paramref name="frame"/>: the left on even frames, the right on odd, and both on the
+    /// first frame they show (or after their textures were remade), so neither shows an old or empty picture.
+    /// </summary>
+    public static (bool Left, bool Right) Refreshes(int frame, bool firstFrame) =>
+        firstFrame ? (true, true) : ((frame & 1) == 0, (frame & 1) == 1);
+
+    /// <summary>A texture the size of the mirror's corner of the screen, so its picture is as sharp as a view drawn there.</summary>
+    internal static (int W, int H) TextureSize(Rect corner, int screenW, int screenH) =>
+        (Math.Clamp((int)MathF.Round(corner.Width * screenW), 1, Texture2D.MaxSize),
+         Math.Clamp((int)MathF.Round(corner.Height * screenH), 1, Texture2D.MaxSize));
 
     private static Camera View(Transform vehicle, string name, Vector3 at, float yaw, Rect rect)
     {
@@ -43,7 +73,8 @@ public sealed class SideMirrors : Behaviour
         cam.NearClipPlane = 0.2f;
         cam.FarClipPlane = 30f;
         cam.Depth = 4f;
-        cam.Rect = rect;
+        var (w, h) = TextureSize(rect, Screen.Width, Screen.Height);
+        cam.TargetTexture = new RenderTexture(w, h) { Name = name };
         cam.MirrorImage = true;
         cam.DrawShadows = false;
         cam.CullingMask = ~(1 << VehicleFactory.BeamLayer);
@@ -51,11 +82,38 @@ public sealed class SideMirrors : Behaviour
         return cam;
     }
 
+    /// <summary>Shows or hides the mirrors; called every frame, it also picks which mirror refreshes this frame.</summary>
     public void Show(bool on)
     {
         if (Left != null && Left.Enabled != on) Left.Enabled = on;
         if (Right != null && Right.Enabled != on) Right.Enabled = on;
         if (_leftFrame.IsAlive() && _leftFrame.GameObject.ActiveSelf != on) _leftFrame.GameObject.SetActive(on);
         if (_rightFrame.IsAlive() && _rightFrame.GameObject.ActiveSelf != on) _rightFrame.GameObject.SetActive(on);
+        bool first = on && !_shown;
+        _shown = on;
+        if (!on || Left == null || Right == null) return;
+        first |= FitTexture(Left, LeftCorner);
+        first |= FitTexture(Right, RightCorner);
+        var (left, right) = Refreshes(Time.FrameCount, first);
+        Left.DrawThisFrame = left;
+        Right.DrawThisFrame = right;
+        if (_leftImage != null) _leftImage.Texture = Left.TargetTexture;
+        if (_rightImage != null) _rightImage.Texture = Right.TargetTexture;
+    }
+
+    /// <summary>Remakes a mirror's texture when the window's size no longer matches it; true when it did.</summary>
+    private static bool FitTexture(Camera cam, Rect corner)
+    {
+        var (w, h) = TextureSize(corner, Screen.Width, Screen.Height);
+        if (cam.TargetTexture is { IsDisposed: false } t && t.Width == w && t.Height == h) return false;
+        cam.TargetTexture?.Dispose();
+        cam.TargetTexture = new RenderTexture(w, h) { Name = cam.Name };
+        return true;
+    }
+
+    protected override void OnDestroy()
+    {
+        Left?.TargetTexture?.Dispose();
+        Right?.TargetTexture?.Dispose();
     }
 }
