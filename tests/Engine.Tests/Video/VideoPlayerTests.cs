@@ -177,16 +177,23 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(_image.Enabled);
     }
 
+    /// <summary>Half a second of plain red at 10 fps, made by ffmpeg in <paramref name="dir"/>.</summary>
+    private static string RedClip(string ffmpeg, string dir, string name)
+    {
+        Directory.CreateDirectory(dir);
+        string clip = Path.Combine(dir, name);
+        using (var make = Process.Start(ffmpeg, ["-hide_banner", "-loglevel", "error", "-nostdin", "-f", "lavfi", "-i", "color=c=red:size=64x32:rate=10",
+                   "-t", "0.5", "-pix_fmt", "yuv420p", "-y", clip])!)
+            make.WaitForExit();
+        return clip;
+    }
+
     [Fact]
     public void Ffmpeg_decodes_a_clip_into_whole_frames_of_the_asked_size_and_a_cut_file_ends_without_a_half_frame()
     {
         if (FfmpegFrameSource.Program is not { } ffmpeg) return; // the machine has no ffmpeg: the fallbacks above cover it
         string dir = _host.DataDir!;
-        Directory.CreateDirectory(dir);
-        string clip = Path.Combine(dir, "red.mp4");
-        using (var make = Process.Start(ffmpeg, ["-hide_banner", "-loglevel", "error", "-nostdin", "-f", "lavfi", "-i", "color=c=red:size=64x32:rate=10",
-                   "-t", "0.5", "-pix_fmt", "yuv420p", "-y", clip])!)
-            make.WaitForExit();
+        string clip = RedClip(ffmpeg, dir, "red.mp4");
         var bytes = File.ReadAllBytes(clip);
         string cut = Path.Combine(dir, "cut.mp4");
         File.WriteAllBytes(cut, bytes[..(bytes.Length / 3)]);
@@ -224,12 +231,8 @@ public sealed class VideoPlayerTests : IDisposable
     {
         if (FfmpegFrameSource.Program is not { } ffmpeg) return; // the machine has no ffmpeg: nothing to follow anything
         string dir = _host.DataDir!;
-        Directory.CreateDirectory(dir);
         // A local clip the playlist points at: were it followed, its red frames would play.
-        string target = Path.Combine(dir, "elsewhere.mp4");
-        using (var make = Process.Start(ffmpeg, ["-hide_banner", "-loglevel", "error", "-nostdin", "-f", "lavfi", "-i", "color=c=red:size=64x32:rate=10",
-                   "-t", "0.5", "-pix_fmt", "yuv420p", "-y", target])!)
-            make.WaitForExit();
+        string target = RedClip(ffmpeg, dir, "elsewhere.mp4");
         string list = Path.Combine(dir, name);
         File.WriteAllText(list, $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:0.5,\nfile://{target}\n#EXT-X-ENDLIST\n");
 
