@@ -195,7 +195,13 @@ internal sealed unsafe class GpuRenderTarget
         Source = new(tex);
         Owner = owner;
         Target = Raylib.LoadRenderTexture(tex.Width, tex.Height);
-        Gl.BindTexture(Gl.TEXTURE_2D, Target.Texture.Id);
+        LinearClamp(Target.Texture.Id);
+    }
+
+    /// <summary>Smooth sampling that never wraps round the edge: what a picture drawn from a framebuffer wants.</summary>
+    public static void LinearClamp(uint texture)
+    {
+        Gl.BindTexture(Gl.TEXTURE_2D, texture);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
         Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);

@@ -111,24 +111,12 @@ public sealed unsafe partial class WorldRenderer : IDisposable
             var cam = _textureCameras[i];
             var rtt = RenderTargetFor(cam.TargetTexture!);
             int w = rtt.Target.Texture.Width, h = rtt.Target.Texture.Height;
-            Gl.BindFramebuffer(Gl.FRAMEBUFFER, rtt.Target.Id);
-            Gl.Disable(Gl.SCISSOR_TEST);
-            Gl.Viewport(0, 0, w, h);
-            Gl.ColorMask(1, 1, 1, 1);
-            Gl.DepthMask(1);
-            Gl.ClearColor(0f, 0f, 0f, 1f);
-            Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+            BeginTarget(rtt.Target.Id, w, h);
             anyShadows |= RenderCamera(world, cam, i == 0, rtt.Target.Id, w, h, w, h, q);
             rtt.Drawn = true;
         }
 
-        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
-        Gl.Disable(Gl.SCISSOR_TEST);
-        Gl.Viewport(0, 0, tw, th);
-        Gl.ColorMask(1, 1, 1, 1);
-        Gl.DepthMask(1);
-        Gl.ClearColor(0f, 0f, 0f, 1f);
-        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+        BeginTarget(fbo, tw, th);
 
         for (int i = 0; i < _screenCameras.Count; i++)
             anyShadows |= RenderCamera(world, _screenCameras[i], i == 0 && _textureCameras.Count == 0, fbo, tw, th, screenW, screenH, q);
@@ -160,12 +148,7 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(w, h);
         _targetW = w; _targetH = h;
-        Gl.BindTexture(Gl.TEXTURE_2D, _target.Texture.Id);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
-        Gl.TexParameteri(Gl.TEXTURE_2D, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
-        Gl.BindTexture(Gl.TEXTURE_2D, 0);
+        GpuRenderTarget.LinearClamp(_target.Texture.Id);
     }
 
     private static void RestoreRaylibState(int fbW, int fbH)
@@ -208,5 +191,17 @@ public sealed unsafe partial class WorldRenderer : IDisposable
         Raylib.UnloadShader(_skyShader);
         Raylib.UnloadShader(_blitShader);
         Rlgl.UnloadVertexArray(_emptyVao);
+    }
+
+    /// <summary>Binds a framebuffer and clears all of it, colour to opaque black and depth, for a pass.</summary>
+    private static void BeginTarget(uint fbo, int w, int h)
+    {
+        Gl.BindFramebuffer(Gl.FRAMEBUFFER, fbo);
+        Gl.Disable(Gl.SCISSOR_TEST);
+        Gl.Viewport(0, 0, w, h);
+        Gl.ColorMask(1, 1, 1, 1);
+        Gl.DepthMask(1);
+        Gl.ClearColor(0f, 0f, 0f, 1f);
+        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
     }
 }
