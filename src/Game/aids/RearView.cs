@@ -30,6 +30,8 @@ public sealed class RearView : Behaviour
     public RigGeometry? Rig;
 
     private RectTransform? _frame;
+    private RawImage? _picture;
+    private bool _shown;
     // A rig's warning that the lines end short: held on this lock the trailer folds before it gets there.
     private RectTransform? _foldPlate;
     private Text? _foldText;
@@ -61,7 +63,10 @@ public sealed class RearView : Behaviour
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 35f;
         cam.Depth = 5f;
-        cam.Rect = Corner;
+        // Into a texture the size of its place on the screen, which the frame shows; it refreshes every other frame
+        // (with the left mirror), as a reversing camera's 30 pictures a second do.
+        var (tw, th) = SideMirrors.TextureSize(Corner, Screen.Width, Screen.Height);
+        cam.TargetTexture = new RenderTexture(tw, th) { Name = "RearView" };
         // Flipped like a reversing camera's picture, so left in it is left in the mirrors.
         cam.MirrorImage = true;
         cam.DrawShadows = false;
@@ -109,6 +114,7 @@ public sealed class RearView : Behaviour
     private void BuildOverlay(RectTransform canvas)
     {
         _frame = ViewFrame(canvas, "RearViewFrame", Corner);
+        _picture = SideMirrors.Picture(_frame);
         // On a plate of the frame's colour, so the word reads over a pale sky or a white wall.
         var plate = Img(_frame, "CaptionPlate", new Color(0.1f, 0.1f, 0.12f, 0.8f), radius: 4);
         plate.RaycastTarget = false;
@@ -176,7 +182,12 @@ public sealed class RearView : Behaviour
         if (View == null) return;
         if (View.Enabled != on) View.Enabled = on;
         if (_frame != null && _frame.GameObject.ActiveSelf != on) _frame.GameObject.SetActive(on);
+        bool first = on && !_shown;
+        _shown = on;
         if (!on || _frame == null) return;
+        first |= SideMirrors.FitTexture(View, Corner);
+        View.DrawThisFrame = Refreshes(Time.FrameCount, first);
+        if (_picture != null) _picture.Texture = View.TargetTexture;
         if (Rig is { } rig && Tractor.IsAlive())
         {
             var f = Vehicle!.InverseTransformDirection(Tractor!.Forward);
@@ -192,6 +203,11 @@ public sealed class RearView : Behaviour
             Place(_right[i], _r[i]);
         }
     }
+
+    /// <summary>The rear view refreshes on even frames, with the left mirror, and at once when it shows or is remade.</summary>
+    public static bool Refreshes(int frame, bool firstFrame) => firstFrame || (frame & 1) == 0;
+
+    protected override void OnDestroy() => View?.TargetTexture?.Dispose();
 
     private static readonly string[] FoldAdvice = ["JACKKNIFE AHEAD: STEER LEFT", "JACKKNIFE AHEAD: STEER RIGHT", "JACKKNIFE AHEAD: PULL FORWARD"];
 

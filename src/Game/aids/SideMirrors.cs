@@ -41,7 +41,7 @@ public sealed class SideMirrors : Behaviour
     }
 
     /// <summary>The mirror's picture over the whole frame, under its edges.</summary>
-    private static RawImage Picture(RectTransform frame)
+    internal static RawImage Picture(RectTransform frame)
     {
         var rt = RectTransform.Create("Picture", frame);
         rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
@@ -102,7 +102,7 @@ public sealed class SideMirrors : Behaviour
     }
 
     /// <summary>Remakes a mirror's texture when the window's size no longer matches it; true when it did.</summary>
-    private static bool FitTexture(Camera cam, Rect corner)
+    internal static bool FitTexture(Camera cam, Rect corner)
     {
         var (w, h) = TextureSize(corner, Screen.Width, Screen.Height);
         if (cam.TargetTexture is { IsDisposed: false } t && t.Width == w && t.Height == h) return false;

@@ -68,4 +68,36 @@ public class MirrorTests
         run.Frames(2);
         Assert.All(textures, t => Assert.True(t.IsDisposed, $"{t.Name} outlived its level"));
     }
+
+    [Fact]
+    public void The_rear_view_draws_into_a_texture_its_frame_shows_every_other_frame_with_the_left_mirror()
+    {
+        using var run = new LevelRun(VehicleType.Car, 0);
+        run.RunFor(1.5f);
+        var aids = LevelRun.Find<ParkingAids>();
+        var engine = LevelRun.Find<Start_Stop_Engine_Sounds>();
+        engine.OnStart_Engine();
+        engine.OnWear_SeatBelt();
+        run.Frames(2);
+        CarInput.instance!.ToggleReverse();
+        for (int i = 0; i < 10 && !aids.Rear!.Showing; i++) run.Frames(1);
+        var rear = aids.Rear!.View!;
+        Assert.True(rear.DrawThisFrame, "the rear view skipped the frame it appeared");
+        var turns = new List<bool>();
+        for (int i = 0; i < 6; i++)
+        {
+            run.Frames(1);
+            turns.Add(rear.DrawThisFrame);
+            Assert.Equal(aids.Mirrors!.Left!.DrawThisFrame, rear.DrawThisFrame);
+        }
+        Assert.Equal(3, turns.Count(t => t));
+        var tex = rear.TargetTexture!;
+        Assert.Same(tex, LevelRun.FindObject("RearViewFrame").Transform.Find("Picture")!.GetComponent<RawImage>()!.Texture);
+        List<Camera> intoTextures = new(), onScreen = new();
+        Runtime.Current.Rendering.CamerasToDraw(intoTextures, onScreen);
+        Assert.DoesNotContain(rear, onScreen);
+        SceneManager.LoadScene(SceneNames.MainMenu);
+        run.Frames(2);
+        Assert.True(tex.IsDisposed, "the rear view's texture outlived its level");
+    }
 }
