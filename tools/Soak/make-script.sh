@@ -18,8 +18,8 @@ awk -v total="$seconds" -v p="$period" -v mode="$mode" 'BEGIN {
     o = i * p
     if (mode == "reload") {
       printf "%.2f key_tap Escape\n", o + 1.5
-      # RETRY on the pause menu of a 1280 x 720 window (pointer origin bottom-left)
-      printf "%.2f click 640 349\n", o + 2
+      # RETRY on the pause menu, by name: the card moves with what it holds and with the window size
+      printf "%.2f click_button PausePanel/Retry\n", o + 2
       continue
     }
     printf "%.2f key_tap Return\n", o + 1
@@ -30,8 +30,8 @@ awk -v total="$seconds" -v p="$period" -v mode="$mode" 'BEGIN {
     printf "%.2f key_down DownArrow\n", o + 9.05
     printf "%.2f key_up DownArrow\n", o + 11
     printf "%.2f key_up E\n", o + 11
-    # RETRY on the result panel of a 1280 x 720 window (pointer origin bottom-left)
-    printf "%.2f click 458 225\n", o + 18
+    # RETRY on the result panel, by name
+    printf "%.2f click_button ResultPanel/Retry\n", o + 18
   }
   printf "%.2f end\n", n * p
 }'
