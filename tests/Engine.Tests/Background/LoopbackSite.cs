@@ -41,14 +41,24 @@ public sealed class LoopbackSite : IDisposable
 
     public LoopbackSite()
     {
+        _app = Start(Serve);
+        BaseUrl = _app.Urls.Single();
+    }
+
+    /// <summary>
+    /// A started Kestrel server on 127.0.0.1 at a port the system picks, quiet and quick to stop, answering every
+    /// request with <paramref name="serve"/>: the one way the tests' sites come up.
+    /// </summary>
+    public static WebApplication Start(RequestDelegate serve)
+    {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = _app.Urls.Single();
+        var app = builder.Build();
+        app.Run(serve);
+        app.StartAsync().GetAwaiter().GetResult();
+        return app;
     }
 
     private async Task Serve(HttpContext ctx)

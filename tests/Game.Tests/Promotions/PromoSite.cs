@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Game.Tests.Promotions;
 
@@ -22,13 +20,7 @@ public sealed class PromoSite : IDisposable
 
     public PromoSite()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
+        _app = Engine.Tests.Background.LoopbackSite.Start(Serve);
         BaseUrl = _app.Urls.Single() + "/tesk_promos/";
     }
 

@@ -1,7 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Game.Tests.Services;
 
@@ -36,13 +34,7 @@ public sealed class CollectorSite : IDisposable
 
     public CollectorSite()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(2));
-        _app = builder.Build();
-        _app.Run(Serve);
-        _app.StartAsync().GetAwaiter().GetResult();
+        _app = Engine.Tests.Background.LoopbackSite.Start(Serve);
         Url = _app.Urls.Single() + "/collect";
     }
 
