@@ -58,20 +58,13 @@ public sealed class RearView : Behaviour
         go.Transform.SetParent(carrier, false);
         go.Transform.Position = at;
         go.Transform.Rotation = vehicle.Rotation * Quat.Euler(40f, 180f, 0f);
-        var cam = go.AddComponent<Camera>();
+        // Flipped like a reversing camera's picture, so left in it is left in the mirrors; it refreshes every other
+        // frame (with the left mirror), as a reversing camera's 30 pictures a second do.
+        var cam = InsetView.Camera(go, Corner, "RearView");
         cam.FieldOfView = 75f;
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 35f;
         cam.Depth = 5f;
-        // Into a texture the size of its place on the screen, which the frame shows; it refreshes every other frame
-        // (with the left mirror), as a reversing camera's 30 pictures a second do.
-        var (tw, th) = SideMirrors.TextureSize(Corner, Screen.Width, Screen.Height);
-        cam.TargetTexture = new RenderTexture(tw, th) { Name = "RearView" };
-        // Flipped like a reversing camera's picture, so left in it is left in the mirrors.
-        cam.MirrorImage = true;
-        cam.DrawShadows = false;
-        cam.CullingMask = ~(1 << VehicleFactory.BeamLayer);
-        cam.Enabled = false;
 
         var view = go.AddComponent<RearView>();
         view.View = cam;
@@ -113,8 +106,8 @@ public sealed class RearView : Behaviour
 
     private void BuildOverlay(RectTransform canvas)
     {
-        _frame = ViewFrame(canvas, "RearViewFrame", Corner);
-        _picture = SideMirrors.Picture(_frame);
+        _frame = InsetView.Frame(canvas, "RearViewFrame", Corner);
+        _picture = InsetView.Picture(_frame);
         // On a plate of the frame's colour, so the word reads over a pale sky or a white wall.
         var plate = Img(_frame, "CaptionPlate", new Color(0.1f, 0.1f, 0.12f, 0.8f), radius: 4);
         plate.RaycastTarget = false;
@@ -139,25 +132,6 @@ public sealed class RearView : Behaviour
             _right[i] = Dot(_frame, "GuideR" + i, i);
         }
         _frame.GameObject.SetActive(false);
-    }
-
-    /// <summary>A dark edge round a view's screen rectangle (in the HUD, hidden until shown), so the view reads as a screen, not a hole.</summary>
-    internal static RectTransform ViewFrame(RectTransform canvas, string name, Rect view)
-    {
-        var frame = RectTransform.Create(name, SensorBars.Hud(canvas));
-        frame.Set(new Vector2(view.X, view.Y), new Vector2(view.XMax, view.YMax), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        foreach (var (edgeName, min, max) in new[]
-        {
-            ("Top", new Vector2(0, 1), new Vector2(1, 1)), ("Bottom", new Vector2(0, 0), new Vector2(1, 0)),
-            ("Left", new Vector2(0, 0), new Vector2(0, 1)), ("Right", new Vector2(1, 0), new Vector2(1, 1)),
-        })
-        {
-            var edge = Img(frame, edgeName, new Color(0.1f, 0.1f, 0.12f, 0.9f));
-            edge.RaycastTarget = false;
-            edge.RectTransform.Set(min, max, new Vector2(0.5f), Vector2.Zero, new Vector2(6f));
-        }
-        frame.GameObject.SetActive(false);
-        return frame;
     }
 
     /// <summary>How far past the bumper guide point <paramref name="i"/> lies, metres.</summary>
@@ -185,7 +159,7 @@ public sealed class RearView : Behaviour
         bool first = on && !_shown;
         _shown = on;
         if (!on || _frame == null) return;
-        first |= SideMirrors.FitTexture(View, Corner);
+        first |= InsetView.FitTexture(View, Corner);
         View.DrawThisFrame = Refreshes(Time.FrameCount, first);
         if (_picture != null) _picture.Texture = View.TargetTexture;
         if (Rig is { } rig && Tractor.IsAlive())
@@ -205,7 +179,7 @@ public sealed class RearView : Behaviour
     }
 
     /// <summary>The rear view refreshes on even frames, with the left mirror, and at once when it shows or is remade.</summary>
-    public static bool Refreshes(int frame, bool firstFrame) => firstFrame || (frame & 1) == 0;
+    public static bool Refreshes(int frame, bool firstFrame) => InsetView.Refreshes(frame, firstFrame, onEvenFrames: true);
 
     protected override void OnDestroy() => View?.TargetTexture?.Dispose();
 

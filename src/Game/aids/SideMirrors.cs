@@ -1,5 +1,3 @@
-using static Game.Scenes.UiKit;
-
 /// <summary>
 /// The two side mirrors as small views high at each side of the screen: each looks back from the model's own mirror
 /// glass, a little outward, and shows its picture flipped as a mirror does.
@@ -32,21 +30,12 @@ public sealed class SideMirrors : Behaviour
         m.Right = View(vehicle, "RightMirror", mirrors[1], 180f - TurnOut, RightCorner);
         if (canvas != null)
         {
-            m._leftFrame = RearView.ViewFrame(canvas, "LeftMirrorFrame", LeftCorner);
-            m._rightFrame = RearView.ViewFrame(canvas, "RightMirrorFrame", RightCorner);
-            m._leftImage = Picture(m._leftFrame);
-            m._rightImage = Picture(m._rightFrame);
+            m._leftFrame = InsetView.Frame(canvas, "LeftMirrorFrame", LeftCorner);
+            m._rightFrame = InsetView.Frame(canvas, "RightMirrorFrame", RightCorner);
+            m._leftImage = InsetView.Picture(m._leftFrame);
+            m._rightImage = InsetView.Picture(m._rightFrame);
         }
         return m;
-    }
-
-    /// <summary>The mirror's picture over the whole frame, under its edges.</summary>
-    internal static RawImage Picture(RectTransform frame)
-    {
-        var rt = RectTransform.Create("Picture", frame);
-        rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        rt.SetAsFirstSibling();
-        return rt.GameObject.AddComponent<RawImage>();
     }
 
     /// <summary>
@@ -54,12 +43,7 @@ public sealed class SideMirrors : Behaviour
     /// first frame they show (or after their textures were remade), so neither shows an old or empty picture.
     /// </summary>
     public static (bool Left, bool Right) Refreshes(int frame, bool firstFrame) =>
-        firstFrame ? (true, true) : ((frame & 1) == 0, (frame & 1) == 1);
-
-    /// <summary>A texture the size of the mirror's corner of the screen, so its picture is as sharp as a view drawn there.</summary>
-    internal static (int W, int H) TextureSize(Rect corner, int screenW, int screenH) =>
-        (Math.Clamp((int)MathF.Round(corner.Width * screenW), 1, Texture2D.MaxSize),
-         Math.Clamp((int)MathF.Round(corner.Height * screenH), 1, Texture2D.MaxSize));
+        (InsetView.Refreshes(frame, firstFrame, onEvenFrames: true), InsetView.Refreshes(frame, firstFrame, onEvenFrames: false));
 
     private static Camera View(Transform vehicle, string name, Vector3 at, float yaw, Rect rect)
     {
@@ -68,17 +52,11 @@ public sealed class SideMirrors : Behaviour
         // Just outside the glass, so the housing never fills the view.
         go.Transform.LocalPosition = at + new Vector3(MathF.Sign(at.X) * 0.12f, 0.05f, 0f);
         go.Transform.LocalRotation = Quat.Euler(4f, yaw, 0f);
-        var cam = go.AddComponent<Camera>();
+        var cam = InsetView.Camera(go, rect, name);
         cam.FieldOfView = 26f;
         cam.NearClipPlane = 0.2f;
         cam.FarClipPlane = 30f;
         cam.Depth = 4f;
-        var (w, h) = TextureSize(rect, Screen.Width, Screen.Height);
-        cam.TargetTexture = new RenderTexture(w, h) { Name = name };
-        cam.MirrorImage = true;
-        cam.DrawShadows = false;
-        cam.CullingMask = ~(1 << VehicleFactory.BeamLayer);
-        cam.Enabled = false;
         return cam;
     }
 
@@ -92,23 +70,13 @@ public sealed class SideMirrors : Behaviour
         bool first = on && !_shown;
         _shown = on;
         if (!on || Left == null || Right == null) return;
-        first |= FitTexture(Left, LeftCorner);
-        first |= FitTexture(Right, RightCorner);
+        first |= InsetView.FitTexture(Left, LeftCorner);
+        first |= InsetView.FitTexture(Right, RightCorner);
         var (left, right) = Refreshes(Time.FrameCount, first);
         Left.DrawThisFrame = left;
         Right.DrawThisFrame = right;
         if (_leftImage != null) _leftImage.Texture = Left.TargetTexture;
         if (_rightImage != null) _rightImage.Texture = Right.TargetTexture;
-    }
-
-    /// <summary>Remakes a mirror's texture when the window's size no longer matches it; true when it did.</summary>
-    internal static bool FitTexture(Camera cam, Rect corner)
-    {
-        var (w, h) = TextureSize(corner, Screen.Width, Screen.Height);
-        if (cam.TargetTexture is { IsDisposed: false } t && t.Width == w && t.Height == h) return false;
-        cam.TargetTexture?.Dispose();
-        cam.TargetTexture = new RenderTexture(w, h) { Name = cam.Name };
-        return true;
     }
 
     protected override void OnDestroy()
