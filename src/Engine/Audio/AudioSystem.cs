@@ -76,6 +76,7 @@ public sealed class AudioSystem
         _rt = rt;
         _device = rt.Backend.AudioDevice;
         SampleRate = _device is { IsReady: true, SampleRate: >= 8000 and <= 192000 } d ? d.SampleRate : DefaultSampleRate;
+        _limiterRelease = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * SampleRate));
         _lastRealtime = rt.TimeState.RealtimeSinceStartup;
         if (!DeviceLive && !rt.Backend.IsHeadless) rt.Log.Write(LogKind.Log, "Audio: no sound device, playing silently");
     }
@@ -366,7 +367,8 @@ public sealed class AudioSystem
     /// <summary>How long the limiter takes to give back most of a cut (its release, in seconds).</summary>
     public const float LimiterReleaseSeconds = 0.15f;
     private float _limiterGain = 1f;
-    private float _limiterRelease => 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * SampleRate));
+    // The gain's step back towards 1 per output frame: LimiterReleaseSeconds at this rate.
+    private readonly float _limiterRelease;
     /// <summary>The limiter's gain now: 1 when the mix is under its ceiling.</summary>
     public float LimiterGain => _limiterGain;
 
