@@ -26,14 +26,13 @@ public sealed class ParkingAids : Behaviour
     public bool IsOn(ParkingAid aid) => AidSettings.IsOn(aid, Level);
 
     /// <summary>Adds the aids to a level scene; they attach themselves to the vehicle when it arrives.</summary>
-    internal static ParkingAids AddTo(LevelSceneContext context, LevelScreens screens)
+    internal static ParkingAids AddTo(LevelSceneContext context, LevelScreens screens, GameObject drivingControls)
     {
         var aids = new GameObject("ParkingAids").AddComponent<ParkingAids>();
         aids.Type = context.VehicleType;
         aids.Level = AidSettings.CurrentLevel(context.VehicleType);
         aids.Canvas = context.Canvas;
-        // The driving controls inside the panel: they show once the engine runs and the belt is on.
-        aids.Controls = context.ControllerPanel.Transform.Find("DrivingControls")?.GameObject ?? context.ControllerPanel;
+        aids.Controls = drivingControls;
         AidSwitches.AddTo(screens.PauseMenu, aids);
         return aids;
     }

@@ -17,8 +17,8 @@ public sealed class LevelSceneContext
 /// <summary>The vehicle side of a level scene: driving controls, engine-start buttons and the camera rig.</summary>
 public static class VehicleSceneParts
 {
-    /// <summary>Adds the driving controls, the engine-start screen and the level cameras to a level scene.</summary>
-    public static void AddTo(LevelSceneContext context)
+    /// <summary>Adds the driving controls, the engine-start screen and the level cameras to a level scene; returns the driving controls.</summary>
+    public static GameObject AddTo(LevelSceneContext context)
     {
         var ui = DrivingControlsUi.Build((RectTransform)context.ControllerPanel.Transform, context.Night);
         var rig = LevelCameraRig.Build(context.VehicleType, context.VehicleSpawn);
@@ -31,6 +31,7 @@ public static class VehicleSceneParts
         desktop.cameras = rig.Manager;
         desktop.controls = ui.Controls;
         desktop.startButton = ui.StartButton;
+        return ui.Controls;
     }
 
     private static Selectable AddDragButton(Image area)

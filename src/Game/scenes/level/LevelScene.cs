@@ -87,8 +87,8 @@ public static class LevelScene
             ControllerPanel = screens.Controller,
             VehicleSpawn = spawn.Transform,
         };
-        VehicleSceneParts.AddTo(context);
-        ParkingAids.AddTo(context, screens);
+        var drivingControls = VehicleSceneParts.AddTo(context);
+        ParkingAids.AddTo(context, screens, drivingControls);
         // The driving controls came after the screens: read from the sofa too.
         if (AndroidTV.IsAndroidOrFireTv())
         {
